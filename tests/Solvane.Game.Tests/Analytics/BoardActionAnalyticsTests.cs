@@ -27,11 +27,11 @@ public sealed class BoardActionAnalyticsTests
         var item = Spawn(board, Plain);
         Assert.True(ItemUtility.GetSellPrice(item) >= 1);
         g.StepUntil(() => BoardViewManager.Instance.boardHolder!.FindItemView(item.id) != null, what: "the spawned item's view");
-        TapCell(g, item.coord);
+        TapCell(g, item.coord, () => Strip().shownItem == item, "the item in the strip");
         Assert.Same(item, Strip().shownItem);
         rec.Clear();
 
-        TapAct(g, MBBoardItemInfo.ActType.Sell);
+        TapAct(g, MBBoardItemInfo.ActType.Sell, () => item.parent == null && rec.All("board_clear").Any(), "the sale");
         Assert.Null(item.parent);
         var sale = rec.Single("board_clear");
         Assert.Equal((Plain, item.id, "sell", 1), (sale.Int("item_id"), sale.Int("runtime_id"), sale.Str("game_action"), sale.Int("item_level")));
@@ -39,7 +39,7 @@ public sealed class BoardActionAnalyticsTests
 
         // The strip now offers the sold item back.
         Assert.Contains(MBBoardItemInfo.ActType.BuyBack, Strip().shownActs);
-        TapAct(g, MBBoardItemInfo.ActType.BuyBack);
+        TapAct(g, MBBoardItemInfo.ActType.BuyBack, () => item.parent == board && rec.All("board_undo").Any(), "the buy-back");
         Assert.Same(board, item.parent);
         var undo = rec.Single("board_undo");
         Assert.Equal((Plain, item.id), (undo.Int("item_id"), undo.Int("runtime_id")));
