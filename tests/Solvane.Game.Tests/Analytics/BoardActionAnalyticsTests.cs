@@ -26,12 +26,12 @@ public sealed class BoardActionAnalyticsTests
         using var _ = g;
         var item = Spawn(board, Plain);
         Assert.True(ItemUtility.GetSellPrice(item) >= 1);
-        g.host.Step(2);
-        TapCell(g, item.coord);
+        g.StepUntil(() => BoardViewManager.Instance.boardHolder!.FindItemView(item.id) != null, what: "the spawned item's view");
+        TapCell(g, item.coord, () => Strip().shownItem == item, "the item in the strip");
         Assert.Same(item, Strip().shownItem);
         rec.Clear();
 
-        TapAct(g, MBBoardItemInfo.ActType.Sell);
+        TapAct(g, MBBoardItemInfo.ActType.Sell, () => item.parent == null && rec.All("board_clear").Any(), "the sale");
         Assert.Null(item.parent);
         var sale = rec.Single("board_clear");
         Assert.Equal((Plain, item.id, "sell", 1), (sale.Int("item_id"), sale.Int("runtime_id"), sale.Str("game_action"), sale.Int("item_level")));
@@ -39,7 +39,7 @@ public sealed class BoardActionAnalyticsTests
 
         // The strip now offers the sold item back.
         Assert.Contains(MBBoardItemInfo.ActType.BuyBack, Strip().shownActs);
-        TapAct(g, MBBoardItemInfo.ActType.BuyBack);
+        TapAct(g, MBBoardItemInfo.ActType.BuyBack, () => item.parent == board && rec.All("board_undo").Any(), "the buy-back");
         Assert.Same(board, item.parent);
         var undo = rec.Single("board_undo");
         Assert.Equal((Plain, item.id), (undo.Int("item_id"), undo.Int("runtime_id")));
@@ -54,7 +54,7 @@ public sealed class BoardActionAnalyticsTests
         var (g, board) = Board(rec);
         using var _ = g;
         var bag = Spawn(board, CoinBag);
-        g.host.Step(2);
+        g.StepUntil(() => BoardViewManager.Instance.boardHolder!.FindItemView(bag.id) != null, what: "the coin bag's view");
         rec.Clear();
 
         TapCell(g, bag.coord);
@@ -93,7 +93,7 @@ public sealed class BoardActionAnalyticsTests
         g.host.StepSeconds(0.5f);
         var window = (UIMergeInventory)UIManager.Instance.TryGetUI(UIConfig.UIMergeInventory)!;
         g.host.Click(window.bag0!.slots.First(s => s.hasIcon).Node);
-        g.host.Step(3);
+        g.StepUntil(() => item.parent == board && rec.All("bag_out").Any(), what: "the item taken out of the bag");
         Assert.Same(board, item.parent);
         var bagOut = rec.Single("bag_out");
         Assert.Equal((Plain, 0, free + 1), (bagOut.Int("item_id"), bagOut.Int("total_num"), bagOut.Int("space_num")));

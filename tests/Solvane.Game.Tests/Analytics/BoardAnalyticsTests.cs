@@ -94,9 +94,9 @@ public sealed class BoardAnalyticsTests
         using var h = new BoardHost(src);
         var rec = new AnalyticsRecorder(h.engine);
         h.SelectAndUse(0, 0);
-        h.Step(3);
+        h.StepUntil(() => UIManager.Instance.IsOpen(UIBoardItemSelector.Res), what: "the target selector");
         h.Tap(3, 3);
-        h.Step(3);
+        h.StepUntil(() => rec.All(name).Any(), what: "the skill reported");
         var e = rec.Single(name);
         Assert.Equal((skillTid, skill.id, Gen, 1), (e.Int("item_id"), e.Int("runtime_id"), e.Int("target_id"), e.Int("item_level")));
     }

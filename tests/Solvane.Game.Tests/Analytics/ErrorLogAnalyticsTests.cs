@@ -21,7 +21,7 @@ public sealed class ErrorLogAnalyticsTests
             // An error line of the game's own, written through its shop log as a manager writes one.
             GameLog.Shop.FormatError("no product row {0}", 987654);
         }
-        g.host.Step(2);
+        g.StepUntil(() => rec.All("log_error").Count > before, what: "the error reported");
 
         var e = Assert.Single(rec.All("log_error").Skip(before));
         Assert.Equal("client", e.Str("type"));

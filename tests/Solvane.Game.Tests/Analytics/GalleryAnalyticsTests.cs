@@ -26,7 +26,6 @@ public sealed class GalleryAnalyticsTests : IDisposable
         g.t.host.Step();
         g.t.host.Click(w.pages.category.CellOf(categoryId)!.button.Node);
         g.StepUntil(() => w.pages.detailShown && !w.pages.sliding);
-        g.t.host.Step(2);
     }
 
     [Fact]
@@ -36,7 +35,7 @@ public sealed class GalleryAnalyticsTests : IDisposable
         var rec = new AnalyticsRecorder(g.t.host.Engine);
         var w = Open();
         OpenCategory(w, 1);
-        g.t.host.Click(w.FindCell(Tea1)!.Value.claim!.Node);
+        g.t.Tap(w.FindCell(Tea1)!.Value.claim!.Node);
         g.t.host.StepSeconds(3f);
 
         Assert.Equal(["gallery_open", "gallery_item_reward_claim"], rec.Names("gallery_open", "gallery_item_reward_claim"));
@@ -50,14 +49,14 @@ public sealed class GalleryAnalyticsTests : IDisposable
         var rec = new AnalyticsRecorder(g.t.host.Engine);
         var w = Open();
         g.t.host.Click(w.TabButton(EnumHandbookTab.Marlisk).Node);
-        g.t.host.Step(3);
+        g.t.StepUntil(() => w.tab == EnumHandbookTab.Marlisk && w.shownSeries.Any(), what: "the friends tab's rows");
         // The friend a new player starts with has met the player: its reward waits on the tab.
         int friend = handbook.GetNextRewardableItemForTab(EnumHandbookTab.Marlisk, out _);
         Assert.True(friend > 0);
         var reward = handbook.GetItemUnlockReward(EnumHandbookTab.Marlisk, friend)!;
         var claim = w.FindCell(friend)!.Value.claim!;
         Assert.Empty(rec.All("gallery_npc_reward_claim"));
-        g.t.host.Click(claim.Node);
+        g.t.Tap(claim.Node);
         g.t.host.StepSeconds(3f);
 
         var claimed = rec.Single("gallery_npc_reward_claim");
@@ -78,8 +77,7 @@ public sealed class GalleryAnalyticsTests : IDisposable
         var rec = new AnalyticsRecorder(g.t.host.Engine);
         var w = Open();
         OpenCategory(w, 1);
-        g.t.host.Step(2);
-        g.t.host.Click(w.FindSeriesClaim(4)!.Node);
+        g.t.Tap(w.FindSeriesClaim(4)!.Node);
         g.t.host.StepSeconds(3f);
 
         var line = rec.Single("gallery_line_reward_claim");

@@ -13,17 +13,19 @@ public sealed class ItemStripAnalyticsTests
     internal static MBBoardItemInfo Strip() =>
         UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find(BoardFurniture.kItemInfo)!.GetComponent<MBBoardItemInfo>()!;
 
-    internal static void TapCell(TestGame g, Coord c)
+    /// <summary>Taps the board's cell <paramref name="c"/>, then steps until <paramref name="until"/> holds when one is given.</summary>
+    internal static void TapCell(TestGame g, Coord c, Func<bool>? until = null, string what = "the tap's effect")
     {
         g.host.Click(g.host.ScreenToWindow(AroundBoard.boardView.GetScreenPosByCoord(c.col, c.row)));
-        g.host.Step(2);
+        if (until != null) g.StepUntil(until, what: what);
     }
 
-    internal static void TapAct(TestGame g, MBBoardItemInfo.ActType act)
+    /// <summary>Taps the strip's button for <paramref name="act"/>, then steps until <paramref name="until"/> holds when one is given.</summary>
+    internal static void TapAct(TestGame g, MBBoardItemInfo.ActType act, Func<bool>? until = null, string what = "the button's effect")
     {
         g.host.StepSeconds(0.5f);
         g.host.Click(Strip().Act(act)!.Node.Find("Root/Btn")!);
-        g.host.Step(2);
+        if (until != null) g.StepUntil(until, what: what);
     }
 
     internal static Coord FreeCell(Board board)
@@ -54,8 +56,8 @@ public sealed class ItemStripAnalyticsTests
         var tap = gen.GetItemComponent<ItemClickSourceComponent>()!;
         while (tap.storedCount > 0 && board.emptyGridCount > 0) board.UseClickItemSource(gen);
         Assert.Equal(0, tap.storedCount);
-        g.host.Step(2);
-        TapCell(g, gen.coord);
+        g.StepUntil(() => BoardViewManager.Instance.boardHolder!.FindItemView(gen.id) != null, what: "the generator's view");
+        TapCell(g, gen.coord, () => Strip().shownItem == gen, "the generator in the strip");
         Assert.Same(gen, Strip().shownItem);
         int cost = MBBoardItemActBase.SpeedUpCost(gen);
         Assert.True(cost > 0);
@@ -68,7 +70,7 @@ public sealed class ItemStripAnalyticsTests
         Assert.Empty(rec.All("board_speedup"));
         Assert.Equal(0, tap.storedCount);
 
-        TapCell(g, gen.coord);
+        TapCell(g, gen.coord, () => Strip().shownItem == gen, "the generator in the strip");
         Assert.Same(gen, Strip().shownItem);
         TapAct(g, MBBoardItemInfo.ActType.SpeedUp);
         g.StepUntilOpen(UIConfig.UICostConfirmBox);
@@ -90,9 +92,9 @@ public sealed class ItemStripAnalyticsTests
         g.StepUntil(() => BoardViewManager.Instance.boardHolder!.FindItemView(bubble.id) != null, what: "the bubble's view");
         rec.Clear();
 
-        TapCell(g, bubble.coord);
+        TapCell(g, bubble.coord, () => Strip().shownActs.Contains(MBBoardItemInfo.ActType.Bubble), "the bubble's button in the strip");
         Assert.Contains(MBBoardItemInfo.ActType.Bubble, Strip().shownActs);
-        TapAct(g, MBBoardItemInfo.ActType.Bubble);
+        TapAct(g, MBBoardItemInfo.ActType.Bubble, () => bubble.GetItemComponent<ItemBubbleComponent>() == null && rec.All("board_unlock").Any(), "the bubble popped");
         Assert.Null(bubble.GetItemComponent<ItemBubbleComponent>());
         var e = rec.Single("board_unlock");
         Assert.Equal((Plain, bubble.id, "bubble"), (e.Int("item_id"), e.Int("runtime_id"), e.Str("game_action")));

@@ -59,7 +59,7 @@ public sealed class MapTaskAnalyticsTests
             level.TryLevelup(got);
             foreach (var r in got) g.game.rewardMan!.CommitReward(r);
         }
-        g.host.Step(3);
+        g.host.Step(3); // three frames in which levelling up alone must unlock no area
         Assert.DoesNotContain("task_unlockarea", rec.Names());
         const int areaTask = 1000000 + 2;
         var ends = rec.All("task_end").Count;

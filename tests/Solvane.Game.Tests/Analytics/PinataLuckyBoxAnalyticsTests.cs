@@ -56,13 +56,13 @@ public sealed class PinataLuckyBoxAnalyticsTests
         var shown = rec.Single("luckybox_show");
         Assert.Equal((first.Id, first.Count, kPlace), (shown.Int("item_id"), shown.Int("item_num"), shown.Int("place_id")));
         h.host.Click(later.Node);
-        h.host.Step(2);
+        h.host.Step(2); // two frames in which a box put off must report no claim
         Assert.Empty(rec.All("luckybox_claim"));
 
         var w = LuckyBoxPlay.Offered(g);
         var second = box.luckyBoxReward!;
         h.host.Click(w.claimButton.Node);
-        h.host.Step(2);
+        h.host.Step(2); // two frames in which the claim waits for the ad and reports nothing
         Assert.Empty(rec.All("luckybox_claim"));
         LuckyBoxPlay.WatchToTheEnd(g);
 

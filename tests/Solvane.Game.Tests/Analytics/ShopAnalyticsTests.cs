@@ -32,7 +32,7 @@ public sealed class ShopAnalyticsTests
         var goods = cell.data!;
         int price = goods.price;
         g.host.Click(cell.buyButton!);
-        g.host.Step(5);
+        g.StepUntil(() => rec.All("mergeshop_buy").Any(), what: "the purchase reported");
 
         var buy = rec.Single("mergeshop_buy");
         Assert.Equal((goods.priceType.ToString(), price), (buy.Str("currency_type"), buy.Int("currency_amount")));
@@ -67,7 +67,7 @@ public sealed class ShopAnalyticsTests
             Assert.Empty(rec.All("item_shop_refresh"));
         }
         Ask("BtnConfirm");
-        g.host.Step(3);
+        g.StepUntil(() => rec.All("mergeshop_refresh").Any(), what: "the refresh reported");
         // The paid refresh is reported with what it cost, then the shop's refresh with its activity.
         Assert.Equal(["item_shop_refresh", "mergeshop_refresh"], rec.Names("item_shop_refresh", "mergeshop_refresh"));
         var paid = rec.Single("item_shop_refresh");

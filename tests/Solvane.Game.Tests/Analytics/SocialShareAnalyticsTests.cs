@@ -54,17 +54,17 @@ public sealed class SocialShareAnalyticsTests
         sheet.takes = false;
         g.t.host.Click(card.btnShare.Node);
         g.StepUntil(() => sheet.asked == 1);
-        g.t.host.Step(2);
+        g.t.host.Step(2); // two frames in which a share the sheet refused must report nothing
         Assert.Empty(rec.All("social_share"));
 
         sheet.takes = true;
         g.t.host.Click(card.btnShare.Node);
         g.StepUntil(() => sheet.asked == 2);
-        g.t.host.Step(2);
+        g.t.StepUntil(() => rec.All("social_share").Count > 0, what: "the share reported");
         Assert.Single(rec.All("social_share"));
         g.t.host.Click(card.btnShare.Node);
         g.StepUntil(() => sheet.asked == 3);
-        g.t.host.Step(2);
+        g.t.StepUntil(() => rec.All("social_share").Count > 1, what: "the second share reported");
         Assert.Equal(2, rec.All("social_share").Count);
     }
 }

@@ -68,7 +68,7 @@ public sealed class StartupAnalyticsTests
         // The settings window shows the player's profile: a player without a name gets one.
         UIManager.Instance.OpenWindow(UIConfig.Get("UISetting"));
         g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.Get("UISetting")), what: "the settings");
-        g.host.Step(5);
+        g.StepUntil(() => rec.All("social_unlock").Any() && rec.UserProperties().ContainsKey("name"), what: "the given name reported");
         string name = g.game!.GetManager<SocialMan>()!.GetName();
         rec.Single("social_unlock");
         Assert.Equal(name, rec.UserProperties()["name"]);

@@ -190,10 +190,10 @@ public sealed class VersusShopAnalyticsTests
 
         int before = energy.energyAfterFly;
         g.host.Click(Cell(kPriced).buyButton!);
-        g.host.Step(5);
+        g.StepUntil(() => energy.energyAfterFly == before - 5, what: "the energy paid");
         Assert.Equal(before - 5, energy.energyAfterFly);
-        g.host.Click(Cell(kFree).buyButton!);
-        g.host.Step(5);
+        g.Tap(Cell(kFree).buyButton!);
+        g.StepUntil(() => rec.All("pvp_energyfrom").Count >= 2, what: "the free energy reported");
         var from = rec.All("pvp_energyfrom");
         Assert.Equal([(race.ActId, 3, "shopmainenergy"), (race.ActId, 1, "shopfree")],
             from.Select(e => (e.Int("event_id"), e.Int("item_num"), e.Str("from"))));
@@ -201,7 +201,7 @@ public sealed class VersusShopAnalyticsTests
         Assert.Equal(["pvp_energyfrom", "mergeshop_buy", "pvp_energyfrom", "mergeshop_buy"], rec.Names("pvp_energyfrom", "mergeshop_buy"));
 
         rec.Clear();
-        g.host.Click(Cell(kTooDear).buyButton!);
+        g.Tap(Cell(kTooDear).buyButton!);
         SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBox));
         Assert.DoesNotContain("pvp_energyfrom", rec.Names());
     }

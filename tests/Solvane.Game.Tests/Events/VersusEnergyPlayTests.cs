@@ -173,7 +173,7 @@ public sealed class VersusEnergyPlayTests
         Assert.True(energy.UseEnergy(energy.energy, GameAction.Cheat));
         var gen = Generator(race.World!.World!);
         // The player taps the generator: the first tap picks it, the second uses it.
-        Analytics.ItemStripAnalyticsTests.TapCell(g, gen.coord);
+        Analytics.ItemStripAnalyticsTests.TapCell(g, gen.coord, () => BoardViewManager.Instance.GetCurrentBoardInfoItem() == gen, "the generator picked");
         Analytics.ItemStripAnalyticsTests.TapCell(g, gen.coord);
         g.StepUntilOpen(UIEnergyShopForActivity.Res);
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIEnergyShop));
@@ -189,7 +189,7 @@ public sealed class VersusEnergyPlayTests
         var main = g.game.GetManager<MergeEnergyMan>()!;
         main.UseEnergy(main.energy, GameAction.Cheat);
         var mainGen = Generator(g.game.GetManager<MainMergeMan>()!.world!);
-        Analytics.ItemStripAnalyticsTests.TapCell(g, mainGen.coord);
+        Analytics.ItemStripAnalyticsTests.TapCell(g, mainGen.coord, () => BoardViewManager.Instance.GetCurrentBoardInfoItem() == mainGen, "the generator picked");
         Analytics.ItemStripAnalyticsTests.TapCell(g, mainGen.coord);
         g.StepUntilOpen(UIConfig.UIEnergyShop);
         Assert.True(Assert.IsType<UIEnergyShop>(UIManager.Instance.TryGetUI(UIConfig.UIEnergyShop)).willOfferStarterPack);
@@ -347,16 +347,16 @@ public sealed class VersusItemActionTests
     static MBBoardItemInfo Strip() =>
         UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find(BoardFurniture.kItemInfo)!.GetComponent<MBBoardItemInfo>()!;
 
-    static void TapCell(TestGame g, Coord c)
+    static void TapCell(TestGame g, Coord c, Func<bool> until, string what)
     {
         g.host.Click(g.host.ScreenToWindow(AroundBoard.boardView.GetScreenPosByCoord(c.col, c.row)));
-        g.host.Step(2);
+        g.StepUntil(until, what: what);
     }
 
-    static void TapAct(TestGame g, MBBoardItemInfo info, MBBoardItemInfo.ActType act)
+    static void TapAct(TestGame g, MBBoardItemInfo info, MBBoardItemInfo.ActType act, Func<bool> until, string what)
     {
         g.host.Click(info.Act(act)!.Node.Find("Root/Btn")!);
-        g.host.Step(2);
+        g.StepUntil(until, what: what);
     }
 
     static (bool shown, string text) Flag(MBBoardItemInfo info, MBBoardItemInfo.ActType act)
@@ -373,12 +373,12 @@ public sealed class VersusItemActionTests
         var energy = g.game!.GetManager<ActivityEnergyMan>()!;
         var board = g.game.GetManager<MainMergeMan>()!.world!.activeBoard;
         var loaded = VersusEnergyDropTests.TapUntilLoaded(g);
-        g.host.Step(2);
+        g.StepUntil(() => BoardViewManager.Instance.boardHolder!.FindItemView(loaded.id) != null, what: "the loaded item's view");
         int carried = loaded.GetItemComponent<ItemActivityComponent>()!.activityEnergy;
         var info = Strip();
         var cell = loaded.coord;
 
-        TapCell(g, cell);
+        TapCell(g, cell, () => info.shownItem == loaded, "the loaded item in the strip");
         Assert.Same(loaded, info.shownItem);
         Assert.Contains(MBBoardItemInfo.ActType.Sell, info.shownActs);
         Assert.Equal((true, "+" + carried), Flag(info, MBBoardItemInfo.ActType.Sell));
@@ -390,14 +390,14 @@ public sealed class VersusItemActionTests
         // Sold and bought back three times over: each sale pays the energy, each buy-back takes it back.
         for (int round = 0; round < 3; round++)
         {
-            TapAct(g, info, MBBoardItemInfo.ActType.Sell);
+            TapAct(g, info, MBBoardItemInfo.ActType.Sell, () => loaded.parent == null, "the sale");
             Assert.Null(loaded.parent);
             SeasonPlayTests.StepUntil(g, () => energy.energy == held + carried, 600);
-            TapAct(g, info, MBBoardItemInfo.ActType.BuyBack);
+            TapAct(g, info, MBBoardItemInfo.ActType.BuyBack, () => loaded.parent == board && energy.energy == held, "the buy-back and its energy taken back");
             Assert.Same(board, loaded.parent);
             Assert.Equal(held, energy.energy);
             Assert.Equal(carried, loaded.GetItemComponent<ItemActivityComponent>()!.activityEnergy);
-            TapCell(g, loaded.coord);
+            TapCell(g, loaded.coord, () => info.shownItem == loaded, "the item in the strip again");
             Assert.Same(loaded, info.shownItem);
         }
         // The take-back is reported as a spend of the race's energy for the buy-back.
@@ -406,10 +406,10 @@ public sealed class VersusItemActionTests
         Assert.All(takenBack, e => Assert.Equal((false, (long)carried), (e.Bool("is_add"), e.GetProperty("amount").GetInt64())));
 
         // The last sale stays: once another cell is tapped it is final, and nothing more is paid.
-        TapAct(g, info, MBBoardItemInfo.ActType.Sell);
+        TapAct(g, info, MBBoardItemInfo.ActType.Sell, () => loaded.parent == null, "the last sale");
         var other = Enumerable.Range(0, board.size.cols * board.size.rows).Select(i => new Coord(i % board.size.cols, i / board.size.cols))
             .First(c => board.GetItemByCoord(c.col, c.row) is { isActive: true } it && !it.isUnderCloud);
-        TapCell(g, other);
+        TapCell(g, other, () => board.world.undoItem == null, "the sale made final");
         Assert.Null(board.world.undoItem);
         SeasonPlayTests.StepUntil(g, () => energy.energy == held + carried, 600);
         // half a second in which the energy may not come twice
@@ -434,7 +434,7 @@ public sealed class VersusItemActionTests
         g.StepUntil(() => BoardViewManager.Instance.boardHolder!.FindItemView(bubble.id) != null, what: "the bubble's view");
 
         var info = Strip();
-        TapCell(g, bubble.coord);
+        TapCell(g, bubble.coord, () => info.shownItem == bubble && info.shownActs.Contains(MBBoardItemInfo.ActType.Bubble), "the bubble in the strip");
         Assert.Same(bubble, info.shownItem);
         Assert.Contains(MBBoardItemInfo.ActType.Bubble, info.shownActs);
         Assert.Equal((true, "+" + act.activityEnergy), Flag(info, MBBoardItemInfo.ActType.Bubble));
@@ -442,7 +442,7 @@ public sealed class VersusItemActionTests
         Assert.Equal("+" + act.activityEnergy, info.activityEnergyText);
         int cost = bubble.GetItemComponent<ItemBubbleComponent>()!.breakCost;
 
-        TapAct(g, info, MBBoardItemInfo.ActType.Bubble);
+        TapAct(g, info, MBBoardItemInfo.ActType.Bubble, () => bubble.GetItemComponent<ItemBubbleComponent>() == null && rec.All("pvp_gembuyenergy").Any(), "the bubble popped");
         Assert.Null(bubble.GetItemComponent<ItemBubbleComponent>());
         var from = rec.Single("pvp_energyfrom");
         Assert.Equal((race.Id, act.activityEnergy, "bubble"), (from.Int("event_id"), from.Int("item_num"), from.Str("from")));
