@@ -319,8 +319,6 @@ public sealed class MBEnergyBanner : Component
 
     /// <summary>The game the banner shows in (none for a banner on its own), taken as it is enabled.</summary>
     SolvaneMerge.Game? game;
-    /// <summary>The game's advert switches, taken with the game; none for a banner on its own.</summary>
-    MiscMan? misc;
     IEnergyShopEvents events = null!;
 
     protected override void Awake()
@@ -339,7 +337,6 @@ public sealed class MBEnergyBanner : Component
     {
         events = GameScope.Get<IEnergyShopEvents>();
         game = global::Game.Instance;
-        misc = game?.GetManager<MiscMan>();
         mEnabled?.Dispose();
         mEnabled = new Lifetime();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(Refresh, mEnabled);
@@ -367,7 +364,7 @@ public sealed class MBEnergyBanner : Component
     }
 
     bool _IsUnlocked() =>
-        UIRewardUtility.economy.IsFeatureEntryUnlocked(FeatureEntry.FeatureEventEnergy) && (misc?.isAdsBannerFeatureOn ?? false);
+        UIRewardUtility.economy.IsFeatureEntryUnlocked(FeatureEntry.FeatureEventEnergy) && (game?.GetManager<MiscMan>().isAdsBannerFeatureOn ?? false);
 
     public void Refresh()
     {
