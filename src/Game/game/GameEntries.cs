@@ -218,7 +218,8 @@ public sealed class GameEntryMergeGame(GameHallManager hall) : GameEntry(hall, G
             yield break;
         }
 
-        game = hall.Register(new Game(hall.services, hall.scope.Get<IUpdaterPort>(), hall.scope.Get<IPushShopPopups>()) { ui = hall.ui });
+        // The game's own push-shop offers: its shop manager's, once its managers are made (the hall's default offers none).
+        game = hall.Register(new Game(hall.services, hall.scope.Get<IUpdaterPort>(), new GamePushShopPopups(() => game?.ManagerOnceMade<PushShopMan>())) { ui = hall.ui });
         GameHallManager.RegisterManagers(game);
         WireHall(game);
         mRoot = new Node("MergeGame", hall.Node);
