@@ -11,7 +11,13 @@ public abstract partial class Game
     static bool HasWindows => UIManager.HasInstance;
 
     /// <summary>What this game's push shop offers, as the composition root handed it in.</summary>
-    readonly IPushShopPopups mPushShopPopups;
+    IPushShopPopups mPushShopPopups;
+
+    /// <summary>
+    /// The root hands the offers its services hold once it has registered the game's own over the hall's default
+    /// (the game is made before its managers' parts are registered).
+    /// </summary>
+    public void TakePushShopPopups(IPushShopPopups popups) => mPushShopPopups = popups;
 
     /// <summary>On every sync while pop-ups may show: the recommended-update notice, the push-shop offers (later syncs), the returning-player reward.</summary>
     void _RegisterSyncPopups(bool firstSync)
