@@ -5,17 +5,16 @@ namespace Solvane.Game.Tests.BoardView;
 /// <summary>
 /// The energy shop of a board test, where a game's would read its energy, VIP and advert managers: energy comes back
 /// every <see cref="refillMinutes"/>, a purchase costs <see cref="purchasePrice"/> gems, of which the player has none,
-/// no VIP card is open, no advert is switched on, and the starter packs the shop would offer are counted.
+/// no VIP card is open, no advert is switched on and no starter pack follows the shop.
 /// </summary>
 public sealed class TestEnergyShop : IEnergyShopGame
 {
     public int refillMinutes { get; set; } = 2;
     public int purchasePrice { get; set; } = 10;
-    public int starterPackOffers;
     public RewardCommitData? PurchaseEnergy() => null;
     public bool isVipOpen => false;
     public bool isAnyVipActive => false;
-    public void OfferStarterPack() => starterPackOffers++;
+    public void OfferStarterPack() { }
     public bool isAdvertOpen => false;
     public (int min, int max) advertRewardRange => (0, 0);
     public int advertRewardItemId => 0;
