@@ -311,7 +311,6 @@ public sealed class GameHallManager : Component, IDisposable
         Default(scope, () => new HudEntryServices());
         // What the windows read of the game's values, texts, rules and chance: the game's own, the same in every game.
         Default<ITopBarValues>(scope, () => GameTopBarValues.Instance);
-        Default<IEnergyBuffNoticeSource>(scope, () => GameEnergyBuffNoticeSource.Instance);
         Default<IBuiltInTexts>(scope, () => EmbeddedBuiltInTexts.Instance);
         Default<IBoardColorSetting>(scope, () => NoBoardColorSetting.Instance);
         Default<IUIBridgeOpener>(scope, () => UIBridge.ManagerLayerOpener.Instance);
@@ -438,7 +437,11 @@ public sealed class GameHallManager : Component, IDisposable
             if (scope.Find<IOrderTapSources>() == null) scope.Add<IOrderTapSources>(new GameOrderTapSources(() => game));
             if (scope.Find<IBoardChangeConditions>() == null) scope.Add<IBoardChangeConditions>(new FlashSaleBoardConditions(() => game.GetManager<NewUserFlashSaleMan>()));
             OverDefault<ISystemIconSource>(scope, () => new GameSystemIcons(() => ActivityManagers.Of(game), () => game.GetManager<Day3TaskMan>()));
-            OverDefault<IEnergyShopEvents>(scope, () => new RaceEnergyShopEvents(() => RaceEnergyWiring.Race(game), () => ActivityManagers.Of(game)));
+            OverDefault<IEnergyShopEvents>(scope, () => new ActivityEnergyShopEvents(() => ActivityManagers.Of(game)));
+            // The energy shops and the shop's buff banner read this game's energy, adverts, first purchase and race energy.
+            OverDefault<IEnergyShopGame>(scope, () => GameEnergyShop.Of(game));
+            OverDefault<IRaceEnergyShop>(scope, () => GameRaceEnergyShop.Of(game));
+            if (game is Game withBuffs) OverDefault<IEnergyBuffNoticeSource>(scope, () => GameEnergyBuffNoticeSource.Of(withBuffs));
         }
         game.managerFactories.TryAdd("GameTimeMan", () => new GameTimeMan(global::Game.deviceTime) { onFastUpdate = MBDayLight.SetFastUpdate });
         game.managerFactories.TryAdd("ArchiveMan", () => new ArchiveMan(game));

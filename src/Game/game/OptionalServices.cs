@@ -75,7 +75,6 @@ public static class OptionalServices
         new("FindGameBridgeHost.Handle", "the find game's calls to the host come while it runs, when no merge game may run: an ad-free card then has no merge game to come from"),
         new("ActivityUIComp.Activity", "an event panel also stands on the board's windows shown without a game (the frame benchmark's board task list, the board's window tests): no event runs there"),
         new("RewardMan.instance", "reward texts and reward flights also show where no game runs: the board's windows shown without one, and a flight that lands after its game has closed"),
-        new("EnergyShopPackOffer.Provider", "the energy shop also opens from a board shown without a game (the board's lack of energy): no season's pack is offered there"),
         new("UIMergeInventoryBagBP.RunningPass", "the inventory's pass bag also shows on a board shown without a game: no pass runs there, and the tap opens nothing"),
         new("UITimedEventReward.ClaimClick", "the timed event's reward window also shows without a game (its window tests' host): its flights then run on the engine's routines"),
         new("PlatformSDK._CoTestSocialFriends", "the platform facade outlives every run: the made-up friend answers a friend-list request on any screen, with no account id when no game runs"),

@@ -127,6 +127,7 @@ public sealed class BoardHost : IDisposable
     public readonly TestBoardSource src;
     public readonly List<string> toasts = new();
     public readonly TestBoardWallpapers wallpapers = new();
+    public readonly TestEnergyShop energyShop = new();
     public int lackOfEnergy;
     readonly Solvane.Engine.Services.ServiceScope.Entered mEntered;
 
@@ -162,6 +163,9 @@ public sealed class BoardHost : IDisposable
         host.Engine.Services.Add<IMergeLevelPort>(new FirstMergeLevel());
         host.Engine.Services.Add<IBoardWallpapers>(wallpapers);
         host.Engine.Services.Add<IAroundBoardRules>(new TestAroundBoardRules { hints = g => src.GetMergeGridConfig(g)?.Hint });
+        // The energy shop the board opens when energy runs out, and its buff banner.
+        host.Engine.Services.Add<IEnergyShopGame>(energyShop);
+        host.Engine.Services.Add<IEnergyBuffNoticeSource>(new TestEnergyBuffNotice());
         // The board items' display objects, as the game's asset bundles serve them.
         var res = host.Engine.Services.Find<EL.Resource.ResourceManager>()
             ?? host.Engine.Services.Add(new EL.Resource.ResourceManager { dispatcher = EL.ThreadDispatcher.For(host.Engine.Services) });
