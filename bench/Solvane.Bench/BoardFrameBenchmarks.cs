@@ -61,6 +61,7 @@ public class BoardFrameBenchmarks
         _engine.Services.Add<IBoardWallpapers>(new NoChosenWallpaper());
         _engine.Services.Add<IMainMergeSlots>(new InventorySlotShop());
         _engine.Services.Add<IMergeLevelPort>(new FirstMergeLevel());
+        _engine.Services.Add<ITopBarValues>(new BoardTopBarValues(board));
         MainMergeWindows.Register();
         UIConfig.UITopBar.Open();
         UIConfig.UIMainMerge.Open();
@@ -90,6 +91,30 @@ sealed class NoChosenWallpaper : IBoardWallpapers
 {
     public string? ForMainBoard() => null;
     public string? ForBoard(int boardId) => null;
+}
+
+/// <summary>
+/// The top bar over the bench board, where a game's managers would answer: the board's level and energy, no
+/// experience, refill or buff, and no coins (nothing flies in the bench scene).
+/// </summary>
+sealed class BoardTopBarValues(IMainBoardSource board) : ITopBarValues
+{
+    public int displayLevel => board.level;
+    public int exp => 0;
+    public int? nextLevelExp => null;
+    public bool canLevelup => false;
+    public int energy => board.energy;
+    public int energyRefillCap => 0;
+    public int energyNextRefillMilli => 0;
+    public bool isInfiniteEnergy => false;
+    public long infiniteEnergyMilliLeft => 0;
+    public bool hasEnergyLimitBuff => false;
+    public BigNumber DisplayCoin(Config.CoinType type) => 0;
+    public BigNumber Coin(Config.CoinType type) => 0;
+    public bool isMergeShopUnlocked => false;
+    public int HeldByRewards(Config.CoinType type) => 0;
+    public void LandFlying(Config.CoinType type, int amount) =>
+        throw new InvalidOperationException("the bench board shows no coins, so none can be left flying");
 }
 
 /// <summary>The bench's player: merge level 1 with no experience yet.</summary>

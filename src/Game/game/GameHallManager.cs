@@ -310,7 +310,6 @@ public sealed class GameHallManager : Component, IDisposable
         Default<IBoardGuidePort>(scope, () => new GameBoardGuidePort(() => GuideManager.Instance));
         Default(scope, () => new HudEntryServices());
         // What the windows read of the game's values, texts, rules and chance: the game's own, the same in every game.
-        Default<ITopBarValues>(scope, () => GameTopBarValues.Instance);
         Default<IBuiltInTexts>(scope, () => EmbeddedBuiltInTexts.Instance);
         Default<IBoardColorSetting>(scope, () => NoBoardColorSetting.Instance);
         Default<IUIBridgeOpener>(scope, () => UIBridge.ManagerLayerOpener.Instance);
@@ -426,7 +425,8 @@ public sealed class GameHallManager : Component, IDisposable
             OverDefault<IFindGameEventsPort>(scope, () => new ActivityFindGameEvents(() => ActivityManagers.Of(game)));
             // The block puzzle's levels, progress and delayed rewards, read by its map entry and its windows.
             OverDefault<IBlockPuzzlePort>(scope, () => PuzzleWindows.Create(game));
-            // The top bar and the race shop's bar show the race's own energy.
+            // The top bar and the race shop's bar show this game's level, energy and balances, and the race's own energy.
+            OverDefault<ITopBarValues>(scope, () => new GameTopBarValues(game));
             OverDefault<IEventEnergyPort>(scope, () => new RaceEnergyView(() => game.GetManager<ActivityEnergyMan>()));
             // Items are marked with the orders that want them and the running race's energy they carry.
             OverDefault<IItemIndicatorQueries>(scope, () => new GameItemIndicatorQueries(() => game));

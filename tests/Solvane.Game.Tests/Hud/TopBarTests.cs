@@ -30,6 +30,8 @@ public sealed class TopBarTests
         public BigNumber DisplayCoin(CoinType type) => shown.GetValueOrDefault(type);
         public BigNumber Coin(CoinType type) => real.TryGetValue(type, out var v) ? v : shown.GetValueOrDefault(type);
         public bool isMergeShopUnlocked { get; set; } = true;
+        public int HeldByRewards(CoinType type) => 0;
+        public void LandFlying(CoinType type, int amount) => shown[type] = shown.GetValueOrDefault(type) + amount;
     }
 
     static TestGame OnMap(Values? values = null)

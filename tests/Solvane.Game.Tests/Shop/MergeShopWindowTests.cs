@@ -112,6 +112,33 @@ public sealed class MergeShopWindowTests
         Assert.Equal($"New at {(next.Hour + 2) % 24:00}:00 in", Tip(ShopSection.Sale));
     }
 
+    /// <summary>
+    /// While the server's switch closes payments the shop sells no gems or coins for money: those sections are left
+    /// out of the list, and come back the next time the shop opens with payments open again.
+    /// </summary>
+    [Fact]
+    public void Gems_and_coins_for_money_are_left_out_while_payments_are_closed()
+    {
+        using var h = StartShipped();
+        var switches = ((Game)h.game!).switches;
+        IEnumerable<ShopSection> Sections()
+        {
+            UIUtility.ShowMergeShop((int)ShopSection.None, CoinType.NoneCoin);
+            h.StepUntil(() => UIManager.Instance.TryGetUI(UIConfig.UIMergeShop) is UIMergeShop { isOpen: true, groups.Count: > 0 }, what: "the merge shop's groups");
+            var shop = (UIMergeShop)UIManager.Instance.TryGetUI(UIConfig.UIMergeShop)!;
+            var sections = shop.groups.Select(g => g.section).ToList();
+            shop.Close();
+            h.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UIMergeShop), what: "the merge shop closed");
+            return sections;
+        }
+
+        switches.D_Toggle("SwitchClosePay");
+        Assert.False(switches.isOpenShop);
+        Assert.Equal([ShopSection.Daily, ShopSection.Sale, ShopSection.Energy, ShopSection.Box], Sections());
+        switches.D_Toggle("SwitchClosePay");
+        Assert.Equal([ShopSection.Daily, ShopSection.Sale, ShopSection.Energy, ShopSection.Box, ShopSection.Gem, ShopSection.Coin], Sections());
+    }
+
     [Fact]
     public void The_boxes_tab_sells_chests()
     {
