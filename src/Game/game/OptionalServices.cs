@@ -77,7 +77,6 @@ public static class OptionalServices
         new("RewardMan.instance", "reward texts and reward flights also show where no game runs: the board's windows shown without one, and a flight that lands after its game has closed"),
         new("EnergyShopPackOffer.Provider", "the energy shop also opens from a board shown without a game (the board's lack of energy): no season's pack is offered there"),
         new("UIMergeInventoryBagBP.RunningPass", "the inventory's pass bag also shows on a board shown without a game: no pass runs there, and the tap opens nothing"),
-        new("UITimedEventReward.ClaimClick", "the timed event's reward window also shows without a game (its window tests' host): its flights then run on the engine's routines"),
         new("PlatformSDK._CoTestSocialFriends", "the platform facade outlives every run: the made-up friend answers a friend-list request on any screen, with no account id when no game runs"),
         new("OfferWindows.Event", "the offer windows close at the hall's end too, after its game has gone: then no event runs"),
         new("WelfareSources.Of", "the welfare centre closes at the hall's end after its game has gone: that close hides no dot"),
