@@ -62,6 +62,8 @@ public class BoardFrameBenchmarks
         _engine.Services.Add<IMainMergeSlots>(new InventorySlotShop());
         _engine.Services.Add<IMergeLevelPort>(new FirstMergeLevel());
         _engine.Services.Add<ITopBarValues>(new BoardTopBarValues(board));
+        // No game runs under the bench's board, so no live event shows on its windows.
+        _engine.Services.Add<IRunningEvents>(new NoEventsRun());
         MainMergeWindows.Register();
         UIConfig.UITopBar.Open();
         UIConfig.UIMainMerge.Open();
@@ -125,4 +127,10 @@ sealed class FirstMergeLevel : IMergeLevelPort
     public Config.MergeLevelConfig? nextLevelConfig => null;
     public bool canLevelup => false;
     public bool TryLevelup(List<RewardCommitData> rewards) => false;
+}
+
+/// <summary>The bench's live events: none runs without a game.</summary>
+sealed class NoEventsRun : IRunningEvents
+{
+    public ActivityEvent? Lookup(Config.ActivityType type, int id = 0) => null;
 }

@@ -199,7 +199,7 @@ public sealed class GameHallManager : Component, IDisposable
         Register(Node.AddComponent<EL.Notification.GameNotificationsManager>());
         // The host's side of the bridge is in place before the find game exists, so its first request has a receiver.
         var bridge = mFindGameProxy = Register(new FindGameProxy());
-        bridge.Register(Register(new FindGameBridgeHost(this)).Handle);
+        bridge.Register(Register(new FindGameBridgeHost(this, sdk)).Handle);
         bridge.Register(Register(new HiddenEventBridge(this)).Handle);
         // The account provider of both games: the platform's account centre, the one the game-server login asks.
         if (mScope.Find<IAuth>() == null)
@@ -434,6 +434,10 @@ public sealed class GameHallManager : Component, IDisposable
             if (game is Game withWallpapers && scope.Find<IBoardWallpapers>() == null) scope.Add<IBoardWallpapers>(new GameBoardWallpapers(withWallpapers));
             // The panels around the board ask this game's feature unlocks and grid table.
             if (scope.Find<IAroundBoardRules>() == null) scope.Add<IAroundBoardRules>(new GameAroundBoardRules(game));
+            // Hand-ins and claims play on after their windows close, on this game's root.
+            if (scope.Find<IGlobalRoutines>() == null) scope.Add<IGlobalRoutines>(new GameGlobalRoutines(game));
+            // The event panels, reward tracks and the pass bag show this game's running events.
+            if (scope.Find<IRunningEvents>() == null) scope.Add<IRunningEvents>(new ActivityManEvents(() => ActivityManagers.Of(game)));
             if (scope.Find<IOrderTapSources>() == null) scope.Add<IOrderTapSources>(new GameOrderTapSources(() => game));
             if (scope.Find<IBoardChangeConditions>() == null) scope.Add<IBoardChangeConditions>(new FlashSaleBoardConditions(() => game.GetManager<NewUserFlashSaleMan>()));
             OverDefault<ISystemIconSource>(scope, () => new GameSystemIcons(() => ActivityManagers.Of(game), () => game.GetManager<Day3TaskMan>()));

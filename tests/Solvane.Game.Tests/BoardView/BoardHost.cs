@@ -162,6 +162,8 @@ public sealed class BoardHost : IDisposable
         host.Engine.Services.Add<IMainMergeSlots>(new InventorySlotShop());
         host.Engine.Services.Add<IMergeLevelPort>(new FirstMergeLevel());
         host.Engine.Services.Add<IBoardWallpapers>(wallpapers);
+        // No game runs under the board here, so no live event shows on its windows.
+        host.Engine.Services.Add<IRunningEvents>(new Solvane.Game.Tests.UI.UIHost.NoEventsRun());
         host.Engine.Services.Add<IAroundBoardRules>(new TestAroundBoardRules { hints = g => src.GetMergeGridConfig(g)?.Hint });
         // The energy shop the board opens when energy runs out, and its buff banner.
         host.Engine.Services.Add<IEnergyShopGame>(energyShop);

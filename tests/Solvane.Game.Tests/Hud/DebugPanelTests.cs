@@ -408,7 +408,7 @@ public sealed class DebugPanelTests
     {
         using var g = WithDevTools();
         MenuOpen(g);
-        var host = new FindGameBridgeHost(g.hall);
+        var host = g.services.Get<FindGameBridgeHost>();
         string? Ask()
         {
             object? answer = null;
@@ -918,7 +918,7 @@ public sealed class DebugPanelTests
     {
         using var g = WithDevTools();
         MenuOpen(g);
-        var host = new FindGameBridgeHost(g.hall);
+        var host = g.services.Get<FindGameBridgeHost>();
         string? Ask()
         {
             object? answer = null;
