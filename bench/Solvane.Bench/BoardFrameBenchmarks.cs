@@ -57,6 +57,7 @@ public class BoardFrameBenchmarks
         // What a game's root registers for the board window: here no wallpaper is chosen (the board shows its calm
         // default), the bag's slots sell by the inventory's own rules and the player is at the first merge level.
         _engine.Services.Add<IBoardWallpapers>(new NoChosenWallpaper());
+        _engine.Services.Add<IBoardViewGame>(new QuietBoardGame());
         _engine.Services.Add<IMainMergeSlots>(new InventorySlotShop());
         _engine.Services.Add<IMergeLevelPort>(new FirstMergeLevel());
         MainMergeWindows.Register();
@@ -88,6 +89,24 @@ sealed class NoChosenWallpaper : IBoardWallpapers
 {
     public string? ForMainBoard() => null;
     public string? ForBoard(int boardId) => null;
+}
+
+/// <summary>
+/// The game the bench board is shown in: a new player's, so no event runs, the daily order is locked, the board has no
+/// map tasks and the tap guide is not done (generators show their tap tips); no item costs energy and no board row or
+/// wallpaper is named.
+/// </summary>
+sealed class QuietBoardGame : IBoardViewGame
+{
+    public Merge.MergeWorld? timedEventWorld => null;
+    public PvpEvent? race => null;
+    public ActivityEvent? seasonEvent => null;
+    public bool isDailyOrderUnlocked => false;
+    public bool isDailyRewardClaimed => false;
+    public bool isTapGuideFinished => false;
+    public (int all, int done) MainBoardTasks() => (0, 0);
+    public bool IsItemCostEnergy(int tid) => false;
+    public BoardWallpaperRows WallpaperRows(int? boardId, Merge.MergeWorld? world) => default;
 }
 
 /// <summary>The bench's player: merge level 1 with no experience yet.</summary>

@@ -434,6 +434,9 @@ public sealed class GameHallManager : Component, IDisposable
             OverDefault<IItemIndicatorQueries>(scope, () => new GameItemIndicatorQueries(() => game));
             // The board's wallpapers are this game's choice and rows.
             if (game is Game withWallpapers && scope.Find<IBoardWallpapers>() == null) scope.Add<IBoardWallpapers>(new GameBoardWallpapers(withWallpapers));
+            // The board's view reads this game's events, daily order, map tasks and tables; its item art the rows' pictures.
+            if (scope.Find<IBoardViewGame>() == null) scope.Add<IBoardViewGame>(new GameBoardView(game));
+            if (game is Game withTables) scope.Get<ItemIconCache>().UseTables(withTables.configMan);
             // The chain windows ask this game's item manager and handbook.
             if (scope.Find<IMergeChainData>() == null) scope.Add<IMergeChainData>(new GameMergeChainData(game));
             // The panels around the board ask this game's feature unlocks and grid table.
