@@ -58,6 +58,8 @@ public class BoardFrameBenchmarks
         // default), the bag's slots sell by the inventory's own rules and the player is at the first merge level.
         _engine.Services.Add<IBoardWallpapers>(new NoChosenWallpaper());
         _engine.Services.Add<IBoardViewGame>(new QuietBoardGame());
+        // Whether the game runs, which the root reads from its running game: the bench's board always runs.
+        _engine.Services.Add<ISceneClock>(new RunningBoardClock());
         _engine.Services.Add<IMainMergeSlots>(new InventorySlotShop());
         _engine.Services.Add<IMergeLevelPort>(new FirstMergeLevel());
         MainMergeWindows.Register();
@@ -107,6 +109,14 @@ sealed class QuietBoardGame : IBoardViewGame
     public (int all, int done) MainBoardTasks() => (0, 0);
     public bool IsItemCostEnergy(int tid) => false;
     public BoardWallpaperRows WallpaperRows(int? boardId, Merge.MergeWorld? world) => default;
+}
+
+/// <summary>The bench board's clock: the game runs, at noon of its first moment.</summary>
+sealed class RunningBoardClock : ISceneClock
+{
+    public bool isRunning => true;
+    public long gameMilli => 0;
+    public float timeOfDay01 => 0.5f;
 }
 
 /// <summary>The bench's player: merge level 1 with no experience yet.</summary>
