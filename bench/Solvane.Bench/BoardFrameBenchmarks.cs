@@ -59,6 +59,9 @@ public class BoardFrameBenchmarks
         // What a game's root registers for the board window: here no wallpaper is chosen (the board shows its calm
         // default), the bag's slots sell by the inventory's own rules and the player is at the first merge level.
         _engine.Services.Add<IBoardWallpapers>(new NoChosenWallpaper());
+        _engine.Services.Add<IBoardViewGame>(new QuietBoardGame());
+        // Whether the game runs, which the root reads from its running game: the bench's board always runs.
+        _engine.Services.Add<ISceneClock>(new RunningBoardClock());
         _engine.Services.Add<IMainMergeSlots>(new InventorySlotShop());
         _engine.Services.Add<IMergeLevelPort>(new FirstMergeLevel());
         _engine.Services.Add<ITopBarValues>(new BoardTopBarValues(board));
@@ -117,6 +120,32 @@ sealed class BoardTopBarValues(IMainBoardSource board) : ITopBarValues
     public int HeldByRewards(Config.CoinType type) => 0;
     public void LandFlying(Config.CoinType type, int amount) =>
         throw new InvalidOperationException("the bench board shows no coins, so none can be left flying");
+}
+
+/// <summary>
+/// The game the bench board is shown in: a new player's, so no event runs, the daily order is locked, the board has no
+/// map tasks and the tap guide is not done (generators show their tap tips); no item costs energy and no board row or
+/// wallpaper is named.
+/// </summary>
+sealed class QuietBoardGame : IBoardViewGame
+{
+    public Merge.MergeWorld? timedEventWorld => null;
+    public PvpEvent? race => null;
+    public ActivityEvent? seasonEvent => null;
+    public bool isDailyOrderUnlocked => false;
+    public bool isDailyRewardClaimed => false;
+    public bool isTapGuideFinished => false;
+    public (int all, int done) MainBoardTasks() => (0, 0);
+    public bool IsItemCostEnergy(int tid) => false;
+    public BoardWallpaperRows WallpaperRows(int? boardId, Merge.MergeWorld? world) => default;
+}
+
+/// <summary>The bench board's clock: the game runs, at noon of its first moment.</summary>
+sealed class RunningBoardClock : ISceneClock
+{
+    public bool isRunning => true;
+    public long gameMilli => 0;
+    public float timeOfDay01 => 0.5f;
 }
 
 /// <summary>The bench's player: merge level 1 with no experience yet.</summary>

@@ -5,7 +5,7 @@ namespace Solvane.Architecture.Tests;
 /// <summary>
 /// Each live event's parts live in its own folder, src/Game/events/&lt;event&gt;/ (docs/recipes.md, "Add a live
 /// event"): every class that is one event's model, window, map entry, task-list panel, reward row, pack entry, pack
-/// shelf or board shop is declared there, and only the bases they share stay beside the shared code. Read from the
+/// shelf, board shop or board window's context is declared there, and only the bases they share stay beside the shared code. Read from the
 /// built game (what derives from the shared bases) and its sources (where each is declared).
 /// </summary>
 public sealed class EventFolderTests
@@ -24,7 +24,11 @@ public sealed class EventFolderTests
         typeof(SolvaneMerge.UIMenuEntryPackBase),
         typeof(SolvaneMerge.MBActivityPack),
         typeof(SolvaneMerge.UIEventShopBase),
+        typeof(SolvaneMerge.MergeBoardContext),
     ];
+
+    /// <summary>Parts on those bases that are no event's: the main board's own window context.</summary>
+    static readonly Type[] sNoEventsParts = [typeof(SolvaneMerge.UIMainMergeContext)];
 
     const string kEvents = "src/Game/events/";
 
@@ -32,7 +36,7 @@ public sealed class EventFolderTests
     public void Every_part_of_one_live_event_is_declared_in_an_events_folder()
     {
         var parts = typeof(SolvaneMerge.ActivityEvent).Assembly.GetTypes()
-            .Where(t => t is { IsClass: true, IsAbstract: false, IsNested: false } && !sEventPartBases.Contains(t) && sEventPartBases.Any(b => DerivesFrom(t, b)))
+            .Where(t => t is { IsClass: true, IsAbstract: false, IsNested: false } && !sEventPartBases.Contains(t) && !sNoEventsParts.Contains(t) && sEventPartBases.Any(b => DerivesFrom(t, b)))
             .ToDictionary(t => t.Name, t => sEventPartBases.First(b => DerivesFrom(t, b)).Name, StringComparer.Ordinal);
         var declaredAt = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         foreach (var (path, tree) in SourceTree.Parse("src/Game"))
@@ -46,6 +50,7 @@ public sealed class EventFolderTests
         Assert.Empty(parts.Keys.Except(declaredAt.Keys));
         Assert.Contains("UIMenuEntryActivityBingo", parts.Keys);
         Assert.Contains("UIBingoEvent", parts.Keys);
+        Assert.Contains("UISeasonEventMergeContext", parts.Keys);
         var outside = declaredAt
             .SelectMany(d => d.Value.Where(p => !InAnEventsFolder(p)).Select(p => $"{p}: {d.Key} (on {parts[d.Key]})"))
             .Order(StringComparer.Ordinal).ToList();

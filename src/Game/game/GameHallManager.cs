@@ -298,7 +298,8 @@ public sealed class GameHallManager : Component, IDisposable
         Default<IOpenStepReport>(scope, () => new AnalyticsOpenStepReport());
         Default<IDecoAnalytics>(scope, () => new GameDecoAnalytics());
         Default<ISocialPlatform>(scope, () => new AnalyticsSocialPlatform());
-        Default<IUIRewardEconomy>(scope, () => new GameRewardEconomy());
+        // Before a game is made no economy answers (no object has a kind, balances are 0); the game's replaces it.
+        Default<IUIRewardEconomy>(scope, () => new NoRewardEconomy());
         // Until a game's merge managers and shop register theirs, navigation and the shop routes only report that they
         // cannot go anywhere yet (a window shown on a bare host).
         Default<IUINavigationHost>(scope, () => UIUtility.NoNavigationHost.Instance);
@@ -313,7 +314,6 @@ public sealed class GameHallManager : Component, IDisposable
         Default<IBuiltInTexts>(scope, () => EmbeddedBuiltInTexts.Instance);
         Default<IBoardColorSetting>(scope, () => NoBoardColorSetting.Instance);
         Default<IUIBridgeOpener>(scope, () => UIBridge.ManagerLayerOpener.Instance);
-        Default<IMergeChainData>(scope, () => GameMergeChainData.Instance);
         Default<IShopRandom>(scope, () => SystemShopRandom.Instance);
         // The machine's store: none can buy anything; the desktop program registers its test store over the local
         // server once the hall is made, so it is not named among the stand-ins at the start.
@@ -403,6 +403,8 @@ public sealed class GameHallManager : Component, IDisposable
             OverDefault<IPlayerGroups>(scope, () => new CurrentPlayerGroups(() => game.GetManager<PlayerGroupMan>()));
             OverDefault<IDailyTasksPort>(scope, () => new CurrentDailyTasks(() => game.GetManager<DailyTaskMan>()));
             OverDefault<IPurchaseTotals>(scope, () => new GamePurchaseTotals(game));
+            // The reward flights' economy: this game's current run's managers.
+            OverDefault<IUIRewardEconomy>(scope, () => new GameRewardEconomy(game));
             // The board colour the player picks is kept in the game's settings.
             if (game is Game withSettings) OverDefault<IBoardColorSetting>(scope, () => new GameBoardColorSetting(withSettings.settings));
             // The welfare centre reads the player's rewarded-ad features.
@@ -432,6 +434,11 @@ public sealed class GameHallManager : Component, IDisposable
             OverDefault<IItemIndicatorQueries>(scope, () => new GameItemIndicatorQueries(() => game));
             // The board's wallpapers are this game's choice and rows.
             if (game is Game withWallpapers && scope.Find<IBoardWallpapers>() == null) scope.Add<IBoardWallpapers>(new GameBoardWallpapers(withWallpapers));
+            // The board's view reads this game's events, daily order, map tasks and tables; its item art the rows' pictures.
+            if (scope.Find<IBoardViewGame>() == null) scope.Add<IBoardViewGame>(new GameBoardView(game));
+            if (game is Game withTables) scope.Get<ItemIconCache>().UseTables(withTables.configMan);
+            // The chain windows ask this game's item manager and handbook.
+            if (scope.Find<IMergeChainData>() == null) scope.Add<IMergeChainData>(new GameMergeChainData(game));
             // The panels around the board ask this game's feature unlocks and grid table.
             if (scope.Find<IAroundBoardRules>() == null) scope.Add<IAroundBoardRules>(new GameAroundBoardRules(game));
             // Hand-ins and claims play on after their windows close, on this game's root.

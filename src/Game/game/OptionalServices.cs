@@ -66,7 +66,6 @@ public static class OptionalServices
         new("PlatformSDK.JumpToHelpShift", "the customer-service view opens from an error box, which the login screen shows too: with no game loaded the player is reported first"),
         new("PlatformSDK.UpdateGameUserInfo", "the player is reported to the platform from the login on: before the game has loaded its archive the platform's own user id goes"),
         new("GameAnalyticsSource.game", "analytics events go from the launch and login screens too, before the hall makes the game: they carry no game's facts"),
-        new("BoardViewWrapper.game", "the board's view is also shown without a game (the frame benchmark's, a board test's stand-in board): there are no game's events, orders, wallpapers or tables to read"),
         new("UILoading._SendLoadLog", "the loading screen shows before the hall makes the game (the launch, a login): its milestones then go to no game server"),
         new("UILoading.TryPickTip", "the loading screen shows before the hall makes the game: with no game's tables it shows no tip"),
         new("MBGameHallLoading.SendLoadLog", "the hall's loading screen shows before it makes the game: its milestones then go to no game server"),
