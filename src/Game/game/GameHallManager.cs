@@ -308,7 +308,8 @@ public sealed class GameHallManager : Component, IDisposable
         // The board's way back to the map, which the merge managers' navigation takes when they are made: before a
         // game is made there is no map to go to (the game's replaces it).
         Default<IMapNavigation>(scope, () => new MapSceneNavigation(() => null));
-        Default<IBoardGuidePort>(scope, () => new GameBoardGuidePort(() => GuideManager.Instance));
+        // The board's tutorial hints, which a merge game's own replaces: before a game is made there is no tutorial.
+        Default<IBoardGuidePort>(scope, () => new GameBoardGuidePort(() => null));
         Default(scope, () => new HudEntryServices());
         // What the windows read of the game's values, texts, rules and chance: the game's own, the same in every game.
         Default<IBuiltInTexts>(scope, () => EmbeddedBuiltInTexts.Instance);
@@ -418,6 +419,8 @@ public sealed class GameHallManager : Component, IDisposable
             OverDefault(scope, () => ManagerSource<ConditionMan>.Of(game));
             OverDefault<IPushShopPopups>(scope, () => new GamePushShopPopups(() => game.ManagerOnceMade<PushShopMan>()));
             OverDefault<IMapNavigation>(scope, () => new MapSceneNavigation(() => game));
+            // The board's finger hints and bonus collections go to this game's tutorial.
+            if (game is Game tutorial) OverDefault<IBoardGuidePort>(scope, () => new GameBoardGuidePort(() => tutorial.ManagerOnceMade<GuideManager>()));
             OverDefault<INoticeSources>(scope, () => new GameNoticeSources(() => game));
             // The timed events' windows and entries read the current game's manager.
             OverDefault<ITimedEvents>(scope, () => new GameTimedEvents(() => TimedEventManagers.Of(game)));
