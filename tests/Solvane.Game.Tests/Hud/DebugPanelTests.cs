@@ -842,9 +842,9 @@ public sealed class DebugPanelTests
         MenuOpen(g);
         var panel = OpenPanel(g);
         var row = panel.Command("BtnProfiler")!;
-        Assert.Null(ProfilerController.Instance);
+        Assert.Null(ProfilerController.Find(g.host.Engine));
         ClickRow(g, row);
-        var profiler = ProfilerController.Instance!;
+        var profiler = ProfilerController.Find(g.host.Engine)!;
         Assert.Equal(ProfilerController.kNodeName, profiler.Node.Name);
         Assert.True(profiler.Node.ActiveInHierarchy);
         g.StepUntil(() => profiler.shown.StartsWith("FPS ", StringComparison.Ordinal), what: "the first figures");
@@ -858,7 +858,7 @@ public sealed class DebugPanelTests
         g.StepUntil(() => !UIManager.Instance.IsOpen(UIDebugPanelPro.Res), what: "the panel closing");
         ((UIGameMenu)UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!).boardButton!.Click();
         g.StepUntilReady<GameMainMergeState>();
-        Assert.Same(profiler, ProfilerController.Instance);
+        Assert.Same(profiler, ProfilerController.Find(g.host.Engine));
         Assert.True(profiler.Node.ActiveInHierarchy);
         UIUtility.TryLeaveMerge();
         g.StepUntilReady<GameSchoolState>();
@@ -868,7 +868,7 @@ public sealed class DebugPanelTests
         ClickRow(g, panel.Command("BtnProfiler")!);
         Assert.False(profiler.Node.ActiveSelf);
         ClickRow(g, panel.Command("BtnProfiler")!);
-        Assert.Same(profiler, ProfilerController.Instance);
+        Assert.Same(profiler, ProfilerController.Find(g.host.Engine));
         Assert.True(profiler.Node.ActiveSelf);
     }
 

@@ -202,7 +202,7 @@ public sealed class TopBarTests
         MessageCenter.Get<MSG.GAME_COIN_CHANGE>().Dispatch(CoinType.MergeCoin);
         MessageCenter.Get<MSG.GAME_COIN_CHANGE>().Dispatch(CoinType.Gem);
         g.host.Step(2);
-        var metrics = EL.FrameworkRuntime.engine?.FontMetrics ?? Solvane.Engine.Rendering.FixedAdvanceFontMetrics.Instance;
+        var metrics = g.host.Engine.FontMetrics;
         foreach (var name in new[] { "Coin", "Gem" })
         {
             var text = bar.Node.FindEx(UITopBar.kRoot)!.FindEx(name + "/Text")!.GetComponent<Solvane.Engine.UI.Text>()!;

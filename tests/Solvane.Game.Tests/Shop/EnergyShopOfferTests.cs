@@ -245,7 +245,7 @@ public sealed class EnergyShopOfferOfflineTests
         Assert.Equal(I18N.Text(UIUtility.kNotOnSale), wait.Value);
         var button = cell.Node.Find(MBActivityPackCell.kBtnBuy)!.RectTransform!.ScreenRect;
         var box = wait.Node.RectTransform!.ScreenRect;
-        var metrics = EL.FrameworkRuntime.engine?.FontMetrics ?? Solvane.Engine.Rendering.FixedAdvanceFontMetrics.Instance;
+        var metrics = g.host.Engine.FontMetrics;
         // The button's rounded ends take a few units on each side: the words' box keeps clear of them.
         float margin = 6 * UILayout.kUnit * box.Width / wait.Node.RectTransform.Rect.Width;
         Assert.True(box.X >= button.X + margin && box.XMax <= button.XMax - margin && box.Y >= button.Y && box.YMax <= button.YMax,

@@ -689,7 +689,7 @@ public sealed class MBNumberRoller : Component
     public int value { get; private set; }
     Coroutine? mRoll;
 
-    static IFontMetrics metrics => FrameworkRuntime.engine?.FontMetrics ?? FixedAdvanceFontMetrics.Instance;
+    IFontMetrics metrics => Engine.FontMetrics;
 
     protected override void Awake()
     {

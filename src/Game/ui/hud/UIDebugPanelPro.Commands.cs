@@ -105,8 +105,8 @@ public sealed partial class UIDebugPanelPro
         _RegisterButton("Clear buff", () => Man<BuffMan>()?.DebugClear());
         _RegisterButton("Profiler", () =>
         {
-            if (ProfilerController.Instance is { } profiler) profiler.Node.SetActive(!profiler.Node.ActiveSelf);
-            else if (FrameworkRuntime.engine is { } engine) ProfilerController.Create(engine);
+            if (ProfilerController.Find(Engine) is { } profiler) profiler.Node.SetActive(!profiler.Node.ActiveSelf);
+            else ProfilerController.Create(Engine);
         });
         _RegisterButton("card album", CardAlbumPreview);
         _RegisterButtonWithInput("card group", CardGroupPreview);
@@ -264,15 +264,12 @@ public sealed partial class UIDebugPanelPro
         coins.UseCoin(type, (int)Math.Min(int.MaxValue, (double)coins.GetCoin(type)), GameAction.Cheat);
     }
 
-    static float timeScale => FrameworkRuntime.engine?.Time.TimeScale ?? 1f;
+    float timeScale => Engine.Time.TimeScale;
 
     /// <summary>The engine's time scale becomes <paramref name="s"/>. No button of the panel runs it.</summary>
     public void _OnBtnSetTimeScale(float s) => SetTimeScale(s);
 
-    static void SetTimeScale(float s)
-    {
-        if (FrameworkRuntime.engine is { } e) e.Time.TimeScale = s;
-    }
+    void SetTimeScale(float s) => Engine.Time.TimeScale = s;
 
     /// <summary>Every item of the active board goes, then everything waiting in its reward list.</summary>
     public void ClearBoard()
