@@ -39,7 +39,6 @@ public static class OptionalServices
         new(typeof(GameHealth), "the process's exit health: registered by the host (the desktop program) or else by the hall, which takes its own away when it closes, so a save after that and a game made without a hall (a tool, a test) record none"),
         new(typeof(IPrizeOrderSeeder), "registered by the desktop program over its local server only when it is started to open a delivery window; elsewhere no prize orders are seeded"),
         new(typeof(ISocialSeeder), "development builds only: the desktop program registers one over its local server when started with --dev; elsewhere there is no one to seed"),
-        new(typeof(EL.ISharedPreferences), "the device's shared preferences, registered by a host that has them; the desktop build has none"),
         new(typeof(UILoading.OpenWindow), "the loading window's mark: registered while that window is open, absent once it closes"),
         new(typeof(IAccountRemovalService), "the account-removal service: installed at the first sync with a game server (or by a host with its own), so offline and before that sync there is none"),
         new(typeof(UIManager), "the window manager: made by the hall with its canvas and removed when its windows end (the hall's end, a host's shutdown), so code that runs after that, and a host without windows, find none (UIManager.HasInstance asks)"),
@@ -47,6 +46,7 @@ public static class OptionalServices
         new(typeof(EL.IWebTexturePool), "the pictures at web addresses (avatars, mail pictures), registered by the hall over the game's connections; the window and scene demos (--ui-demo, --scene-demo) build windows without a hall and download none, so a web picture keeps its placeholder there"),
         new(typeof(IMainBoardSource), "the main board: registered by the main-board managers when the game's creation pass makes them (a restart makes new ones), so the launch and login screens and a restart's loading run before it; the board view itself only runs once it is there"),
         new(typeof(Merge.IMergeEnvironment), "the main board's merge environment, registered with the main board by the main-board managers: absent before they are made, as the main board is"),
+        new(typeof(Solvane.Engine.Assets.ILoadScheduler), "where background loads run: a host registers one to run them its own way (the tests run them inline or by hand); the desktop program and the find game register none, and loads run on the thread pool"),
         new(typeof(CommonRes), "the shared resources: joined by the start-up's common-resource step, so the hall's own windows and the loading before it run without them"),
     ];
 
