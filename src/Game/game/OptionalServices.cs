@@ -87,6 +87,25 @@ public static class OptionalServices
         new("PlayOpening.runningGame", "a scripted play's waits are read each frame from start-up, before the hall makes the game (\"counters none\")"),
     ];
 
+    /// <summary>
+    /// The hall's defaults that read a game's manager and are made over none in
+    /// <see cref="GameHallManager.RegisterDefaults"/>: they serve the hall's own windows and a host's bare windows before
+    /// a game exists, and each game's root registers its own over them, so they answer none exactly while there is no
+    /// game. Each says what it shows then.
+    /// </summary>
+    public static readonly IReadOnlyList<OptionalService> HallViews =
+    [
+        new(typeof(CurrentPlayerGroups), "the player groups over no player-group manager: every player is in group 0 of each test"),
+        new(typeof(ManagerSource<>), "the feature windows' unlock rows and the board's condition events over no unlock or condition manager: none"),
+        new(typeof(GamePushShopPopups), "the push shop over no push-shop manager: it offers nothing"),
+        new(typeof(MapSceneNavigation), "the board's way back to the map over no game: there is no map to go to"),
+        new(typeof(CurrentAdsButtonSource), "the ad buttons over no ad manager (a window demo): they offer no ad and the loading mark shows"),
+        new(typeof(GameNoticeSources), "the red dots over no game: none shows"),
+        new(typeof(GameTimedEvents), "the timed events over no timed-event manager: no timed, hidden-object or zodiac event runs"),
+        new(typeof(ActivityFindGameEvents), "the find game's events over no event manager: none runs"),
+        new(typeof(WelfareSources), "the welfare centre's ad allowances of a scope with no merge game: no custom gift and no reward manager to grant an ad's reward with"),
+    ];
+
     /// <summary>Whether a manager that is a <paramref name="type"/> may be missing from a created game.</summary>
     public static bool IsOptionalManager(Type type) => Managers.Any(m => m.type == type);
 }

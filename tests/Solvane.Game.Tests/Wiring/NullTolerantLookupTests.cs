@@ -59,6 +59,9 @@ public sealed class NullTolerantLookupTests
         }
         foreach (var (at, standIn) in StandInsPutInPlace(root, types))
             found.Add(new Breach(file, at.GetLocation().GetLineSpan().StartLinePosition.Line + 1, standIn, at.Parent!.ToString().Split('\n')[0].Trim()));
+        foreach (var (at, service) in NullHooks(root))
+            if (!optional.Contains(service))
+                found.Add(new Breach(file, at.GetLocation().GetLineSpan().StartLinePosition.Line + 1, service, Line(at)));
         foreach (var read in GameReads(root))
             if (!gameReaders.Contains(MemberOf(read)))
                 found.Add(new Breach(file, read.GetLocation().GetLineSpan().StartLinePosition.Line + 1, kGame, Line(read)));
@@ -210,6 +213,112 @@ public sealed class NullTolerantLookupTests
         return types.Where(t => t is { IsClass: true, IsAbstract: false } && parts.Any(p => p.IsAssignableFrom(t)))
             .Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
     }
+
+    /// <summary>
+    /// Hooks that answer none for a part the root sets (<see cref="sRootParts"/>: a service it registers, a manager the
+    /// creation pass makes): a member's default (<c>Func&lt;CoinMan?&gt; coins { get; init; } = () =&gt; null;</c>), a
+    /// hook set so in an initialiser (<c>customGift = () =&gt; null</c>) or handed so to what is made
+    /// (<c>new GameAdsMusic(() =&gt; null)</c>). A record whose root forgets the hook then reads a wiring fault as "none"
+    /// (no reward, a gate open): the root sets it (<c>required</c>) or the default is the root's own. The hall's views
+    /// made over none in <see cref="GameHallManager.RegisterDefaults"/> before a game exists pass only when
+    /// <see cref="OptionalServices.HallViews"/> names them with when they answer none.
+    /// </summary>
+    static IEnumerable<(ExpressionSyntax at, string service)> NullHooks(SyntaxNode root)
+    {
+        foreach (var lambda in root.DescendantNodes().OfType<ParenthesizedLambdaExpressionSyntax>())
+        {
+            if (lambda is not { ParameterList.Parameters.Count: 0, ExpressionBody: LiteralExpressionSyntax { RawKind: (int)SyntaxKind.NullLiteralExpression } }) continue;
+            var (answer, made) = HookOf(lambda);
+            if (answer is not { } service || !sHooked.Contains(service)) continue;
+            if (made != null && sHallViews.Contains(made) && (InRegisterDefaults(lambda) || sHallDefaultMakers.Contains(MemberOf(lambda)))) continue;
+            yield return (lambda, service);
+        }
+    }
+
+    /// <summary>What a hook may not answer none for: the root's parts, the managers every game makes, and the game itself.</summary>
+    static readonly IReadOnlySet<string> sHooked = sRootParts.Concat(ManagerOrder.Creation.Except(ManagerOrder.Optional)).Append(kGame)
+        .ToHashSet(StringComparer.Ordinal);
+
+    static readonly IReadOnlySet<string> sHallViews = OptionalServices.HallViews.Select(v => v.type.Name).ToHashSet(StringComparer.Ordinal);
+
+    /// <summary>The members <see cref="GameHallManager.RegisterDefaults"/> hands its defaults' making to (<c>Default(scope, WelfareSources.Allowances)</c>).</summary>
+    static readonly IReadOnlySet<string> sHallDefaultMakers = HallDefaultMakers();
+
+    static HashSet<string> HallDefaultMakers()
+    {
+        var tree = CSharpSyntaxTree.ParseText(File.ReadAllText(Path.Combine(TextKeyTests.RepoRoot(), kRoots[0]))).GetRoot();
+        var defaults = tree.DescendantNodes().OfType<MethodDeclarationSyntax>().Single(m => m.Identifier.Text == "RegisterDefaults");
+        return defaults.DescendantNodes().OfType<ArgumentSyntax>()
+            .Select(a => a.Expression is MemberAccessExpressionSyntax { Expression: IdentifierNameSyntax type, Name: IdentifierNameSyntax member }
+                ? type.Identifier.Text + "." + member.Identifier.Text : null)
+            .OfType<string>().ToHashSet(StringComparer.Ordinal);
+    }
+
+    static bool InRegisterDefaults(SyntaxNode node) =>
+        node.FirstAncestorOrSelf<MethodDeclarationSyntax>() is { Identifier.Text: "RegisterDefaults" }
+        && node.FirstAncestorOrSelf<TypeDeclarationSyntax>()?.Identifier.Text == nameof(GameHallManager);
+
+    /// <summary>
+    /// What the hook <paramref name="lambda"/> answers (the <c>T</c> of the <c>Func&lt;T?&gt;</c> it stands for) and the
+    /// type it is handed to or set on, where it is a member's default, set in an initialiser or handed to a constructor.
+    /// </summary>
+    static (string? answer, string? made) HookOf(ParenthesizedLambdaExpressionSyntax lambda)
+    {
+        switch (lambda.Parent)
+        {
+            case EqualsValueClauseSyntax { Parent: PropertyDeclarationSyntax p }:
+                return (FuncAnswer(p.Type), null);
+            case EqualsValueClauseSyntax { Parent: VariableDeclaratorSyntax { Parent: VariableDeclarationSyntax { Parent: FieldDeclarationSyntax } d } }:
+                return (FuncAnswer(d.Type), null);
+            case AssignmentExpressionSyntax { Left: IdentifierNameSyntax member, Parent: InitializerExpressionSyntax { Parent: BaseObjectCreationExpressionSyntax o } } set
+                when set.Right == lambda:
+                return MadeType(o) is { } t ? (FuncAnswer(t.GetProperty(member.Identifier.Text)?.PropertyType), t.Name) : (null, null);
+            case ArgumentSyntax { Parent: ArgumentListSyntax { Parent: BaseObjectCreationExpressionSyntax o } list } arg:
+                if (MadeType(o) is not { } made) return (null, null);
+                int at = list.Arguments.IndexOf(arg);
+                var answers = made.GetConstructors().Select(c => c.GetParameters()).Where(ps => ps.Length > at && ps.Length >= list.Arguments.Count)
+                    .Select(ps => FuncAnswer(ps[at].ParameterType, made, o)).Distinct().ToList();
+                return (answers.Count == 1 ? answers[0] : null, made.Name);
+        }
+        return (null, null);
+    }
+
+    /// <summary>The <c>T</c> a <c>Func&lt;T?&gt;</c> type answers, or none for any other type.</summary>
+    static string? FuncAnswer(TypeSyntax type) =>
+        type is GenericNameSyntax { Identifier.Text: "Func", TypeArgumentList.Arguments: [var answer] } ? DeclaredTypes.Name(answer) : null;
+
+    static string? FuncAnswer(Type? type, Type? made = null, BaseObjectCreationExpressionSyntax? o = null)
+    {
+        if (type is not { IsGenericType: true } || type.GetGenericTypeDefinition() != typeof(Func<>)) return null;
+        var answer = type.GetGenericArguments()[0];
+        // A made generic's own parameter (ManagerSource<T>(Func<T?>)) answers what the code names for it.
+        if (answer.IsGenericParameter && made != null && o is ObjectCreationExpressionSyntax { Type: GenericNameSyntax g }
+            && answer.GenericParameterPosition < g.TypeArgumentList.Arguments.Count)
+            return DeclaredTypes.Name(g.TypeArgumentList.Arguments[answer.GenericParameterPosition]);
+        return answer.Name;
+    }
+
+    /// <summary>The game's type <paramref name="o"/> makes (<c>new X(…)</c>, or <c>new(…)</c> as a member's default), or none.</summary>
+    static Type? MadeType(BaseObjectCreationExpressionSyntax o)
+    {
+        var name = o switch
+        {
+            ObjectCreationExpressionSyntax { Type: var t } => DeclaredTypes.Name(t),
+            ImplicitObjectCreationExpressionSyntax { Parent: EqualsValueClauseSyntax { Parent: PropertyDeclarationSyntax p } } => DeclaredTypes.Name(p.Type),
+            ImplicitObjectCreationExpressionSyntax { Parent: EqualsValueClauseSyntax { Parent: VariableDeclaratorSyntax { Parent: VariableDeclarationSyntax d } } } => DeclaredTypes.Name(d.Type),
+            _ => null,
+        };
+        return name != null && sGameTypes.TryGetValue(name, out var type) ? type : null;
+    }
+
+    static readonly System.Reflection.Assembly[] kGameAssemblies = [typeof(global::Game).Assembly, typeof(EL.IAuth).Assembly];
+
+    /// <summary>The game's types by their own names (one of a name that several share: none is judged then).</summary>
+    static readonly IReadOnlyDictionary<string, Type> sGameTypes = kGameAssemblies.SelectMany(a => a.GetTypes())
+        .Where(t => !t.IsNested || t.IsNestedPublic || t.IsNestedAssembly)
+        .GroupBy(t => t.IsGenericType ? t.Name.Split('`')[0] : t.Name, StringComparer.Ordinal).Where(g => g.Count() == 1)
+        .ToDictionary(g => g.Key, g => g.Single(), StringComparer.Ordinal);
+
 
     /// <summary>Whether a chain of <c>??</c> that <paramref name="b"/> ends starts from a lookup (<c>Find&lt;X&gt;() ?? a ?? NoX.Instance</c>).</summary>
     static bool AfterLookup(BinaryExpressionSyntax b, DeclaredTypes types)
@@ -602,6 +711,21 @@ public sealed class NullTolerantLookupTests
         { "var server = resp.User ?? new User();", null },
         { "var rect = imgTarget?.Rect ?? new Rect(0, 0, 100, 100);", null },
         { "mOptions = options ?? new NetworkManOptions();", null },
+        // A hook that answers none for a part the root sets, as a member's default, set in an initialiser or handed to
+        // what is made. The root sets a required one; a value hook (a time, a table) and an optional manager may be none;
+        // the hall's own defaults made over none before a game exists pass when named with what they show then.
+        { "class S { public Func<CoinMan?> coins { get; init; } = () => null; }", "CoinMan" },
+        { "class S { readonly Func<RewardMan?> mRewards = static () => null; }", "RewardMan" },
+        { "class S { public IActivityStore store { get; init; } = new GameActivityStore(() => null); }", "IAPShopMan" },
+        { "var w = new WelfareSources { customGift = () => null };", "CustomGiftMan" },
+        { "var m = new ManagerSource<ConditionMan>(() => null);", "ConditionMan" },
+        { "var n = new MapSceneNavigation(() => null);", "Game" },
+        { "class GameHallManager { void RegisterDefaults() { Default(scope, () => new GameActivityStore(() => null)); } }", "IAPShopMan" },
+        { "class GameHallManager { void RegisterDefaults() { Default<ITimedEvents>(scope, () => new GameTimedEvents(() => null)); } }", null },
+        { "class S { public required Func<CoinMan?> coins { get; init; } }", null },
+        { "class S { public Func<long?> energyFullSeconds { get; init; } = () => null; }", null },
+        { "class S { public Func<GameNet.NetworkMan?> net { get; init; } = () => null; }", null },
+        { "class S { public Func<CoinMan?> coins { get; init; } = () => GameScope.Get<CoinMan>(); }", null },
     };
 
     /// <summary>The members the table's snippets may read the game in as maybe none.</summary>
