@@ -12,6 +12,7 @@ public sealed class GiftCodeTests : IDisposable
 
     MiscMan Misc(IGiftCodePlatform? platform = null) => new(new MiscServices
     {
+        activities = () => null, ads = () => null, coins = () => null, customGift = () => null, newUserFlashSale = () => null,
         global = () => g.game.globalConfig,
         rewards = () => g.rewards,
         account = new DeviceAccount(new DeviceClientStorage(new MemoryKeyValueStore()), () => g.time.GetUtcNow()),
