@@ -33,7 +33,7 @@ public sealed class GalleryWindowTests : IDisposable
     {
         var w = Open();
         g.t.host.Click(w.TabButton(EnumHandbookTab.Marlisk).Node);
-        g.t.host.Step(3);
+        g.t.StepUntil(() => w.tab == EnumHandbookTab.Marlisk && w.shownSeries.Any(), what: "the friends listed");
         var rows = new List<GallerySeriesRow>();
         w.scroller.Node.GetComponentsInChildren(rows);
         var objects = g.game.GetManager<ObjectMan>()!;
@@ -103,7 +103,7 @@ public sealed class GalleryWindowTests : IDisposable
         // Opened on the roles, the list is at the met role's series at once.
         g.t.host.Step(5);
         w = Open();
-        g.t.host.Step(2);
+        g.t.StepUntil(() => w.shownSeries.Contains(last.id), what: "the met role's series shown");
         float there = w.listOffset;
         Assert.True(there > 1, $"{there}");
         Assert.Contains(last.id, w.shownSeries);
@@ -120,7 +120,7 @@ public sealed class GalleryWindowTests : IDisposable
         float left = w.listOffset;
         Assert.True(left > 1 && left < there - 1, $"{left} of {there}");
         g.t.host.Click(w.TabButton(EnumHandbookTab.MergeItem).Node);
-        g.t.host.Step(2);
+        g.t.StepUntil(() => w.tab == EnumHandbookTab.MergeItem && w.shownSeries.Any(), what: "the items listed");
         g.t.host.Click(w.TabButton(EnumHandbookTab.Marlisk).Node);
         // A frame into the scroll: on its way from where it was left, not from the top.
         float early = w.listOffset;
@@ -161,7 +161,7 @@ public sealed class GalleryWindowTests : IDisposable
         // The last role met: the series' mark shows when the roles are shown again.
         handbook.UnlockItem(EnumHandbookTab.Marlisk, unmet[0]);
         g.t.host.Click(w.TabButton(EnumHandbookTab.MergeItem).Node);
-        g.t.host.Step(2);
+        g.t.StepUntil(() => w.tab == EnumHandbookTab.MergeItem && w.shownSeries.Any(), what: "the items listed");
         g.t.host.Click(w.TabButton(EnumHandbookTab.Marlisk).Node);
         g.StepUntil(() => w.shownSeries.Contains(open.id));
         Assert.True(RowOf(w).completeShown);

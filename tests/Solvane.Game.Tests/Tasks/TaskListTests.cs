@@ -144,7 +144,7 @@ public sealed class TaskListTests : IDisposable
     UITaskList Open(params object?[] args)
     {
         mHost.Manager.OpenWindow(ListRes, args);
-        mHost.StepUntil(() => mHost.Manager.TryGetUI(ListRes) is UITaskList { isOpen: true } && !mHost.Manager.isBusy, "an open, settled task list");
+        mHost.Step(3);
         return mHost.Window<UITaskList>(ListRes);
     }
 

@@ -50,7 +50,7 @@ public sealed class NewPlayerWalkTests : IDisposable
     T Open<T>(UIResource res) where T : UIBase
     {
         SessionHarness.StepUntil(g, () => UIManager.Instance.IsOpen(res));
-        g.host.Step(3);
+        g.StepUntilOpen(res).StepUntilStill(() => UIManager.Instance.TryGetUI(res)!.Node.RectTransform!.ScreenRect, $"{res} laid out");
         return (T)UIManager.Instance.TryGetUI(res)!;
     }
 
@@ -58,7 +58,7 @@ public sealed class NewPlayerWalkTests : IDisposable
     {
         g.WithTutorialDone();
         SessionHarness.StepUntil(g, () => g.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UITopBar));
-        g.host.Step(3);
+        g.StepUntilMapMenu().StepUntilLanded();
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public sealed class NewPlayerWalkTests : IDisposable
         var code = Open<UIGiftCode>(ServiceWindows.UIGiftCode);
         g.host.Click(code.input.Node);
         g.host.Engine.Input.AddText("welcome");
-        g.host.Step(2);
+        g.StepUntil(() => code.input.value == "welcome", what: "the code typed");
         g.host.Click(code.confirmButton.Node);
         var gift = Open<UIGiftCodeReward>(UIGiftCodeReward.Res);
         Seconds(UITopBarWatcher.kSyncAfter + 5);

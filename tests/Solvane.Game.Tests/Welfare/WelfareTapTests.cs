@@ -189,7 +189,7 @@ public sealed class WelfareTapTests
         Assert.True(energy.adsLabelGray);
         Assert.False(energy.adsButton.Interactable);
         g.host.Click(energy.adsButton.Node);
-        g.host.Step(3);
+        g.host.Step(3); // three frames in which the waiting ad button must open nothing
         Assert.Null(Ad());
         Assert.Null(Toast());
     }
