@@ -259,7 +259,7 @@ public sealed class GiftCodeWindowTests : IDisposable
         Assert.False(w.confirmButton.Interactable);
         Type("abc");
         w.Close();
-        g.t.StepUntil(() => !UIManager.Instance.IsOpen(ServiceWindows.UIGiftCode), what: "the code window closed");
+        g.t.StepUntil(() => !UIManager.Instance.IsOpen(ServiceWindows.UIGiftCode) && !UIManager.Instance.isBusy, what: "the code window closed and the windows settled");
         w = OpenWindow();
         Assert.Equal("", w.input.value);
         Assert.False(w.confirmButton.Interactable);

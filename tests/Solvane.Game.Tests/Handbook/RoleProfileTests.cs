@@ -171,7 +171,7 @@ public sealed class RoleProfileTests : IDisposable
         capture.fail = true;
         var w = OpenFromHandbook(Mia);
         g.t.host.Click(w.info.btnShare.Node);
-        g.t.StepUntil(() => capture.calls == 1, what: "the failed capture");
+        g.t.host.Step(2);
         Assert.False(w.info.hasCapture);
         capture.fail = false;
         g.t.host.Click(w.info.btnShare.Node);

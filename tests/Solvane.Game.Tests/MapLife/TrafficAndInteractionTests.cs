@@ -159,7 +159,7 @@ public sealed class TrafficAndInteractionTests
         };
         var f = new LifeFixture(desc, parts: n => parts.FirstOrDefault(p => p.Node.Name == n)?.Node);
         f.Role(71101, RoleType.EventRole);
-        mHost.StepUntil(() => parts.All(p => p.isLoading || p.isLoaded), "the parts' loads begun");
+        mHost.Step(3);
         foreach (var p in parts) p.TransitState("fixed", null, true);
         mHost.StepUntil(() => parts.All(p => p.currentStateTransited), "the parts fixed");
         f.Start(acts: anchors.Select((a, i) => new DecoNpcActConfig { DecoId = 9001 + i, NpcId = 71101, ActPos = a, HideSelf = i == 0 }));

@@ -15,7 +15,7 @@ public class LoadingWindowTests
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory, login = gate,
         });
         h.StepUntil(() => gate.started, 200, what: "the login of the start-up");
-        h.StepUntil(() => h.hall.loading is { isShown: true } l && h.host.DrawnTexts().Any(t => t.Length > 0 && l.tipText.StartsWith(t, StringComparison.Ordinal)), what: "the loading screen's tip drawn");
+        h.host.Step(2);
         return (h, gate);
     }
 

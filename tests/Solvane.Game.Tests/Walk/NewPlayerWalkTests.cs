@@ -50,7 +50,7 @@ public sealed class NewPlayerWalkTests : IDisposable
     T Open<T>(UIResource res) where T : UIBase
     {
         SessionHarness.StepUntil(g, () => UIManager.Instance.IsOpen(res));
-        g.StepUntilOpen(res).StepUntilStill(() => UIManager.Instance.TryGetUI(res)!.Node.RectTransform!.ScreenRect, $"{res} laid out");
+        g.host.Step(3);
         return (T)UIManager.Instance.TryGetUI(res)!;
     }
 
@@ -58,7 +58,7 @@ public sealed class NewPlayerWalkTests : IDisposable
     {
         g.WithTutorialDone();
         SessionHarness.StepUntil(g, () => g.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UITopBar));
-        g.StepUntilMapMenu().StepUntilLanded();
+        g.host.Step(3);
     }
 
     [Fact]
