@@ -26,6 +26,8 @@ public class BoardFrameBenchmarks
         // The board's services are the engine's. A host keeps them current for the whole run (as the
         // window loop does), so a frame's own entering changes nothing and allocates nothing.
         _entered = _engine.Services.Enter();
+        // The game's one clock, the machine's here as in a real run.
+        _engine.Services.Add<TimeProvider>(TimeProvider.System, owned: false);
         // The documented defaults the composition root gives every game (built here without a hall).
         SolvaneMerge.GameHallManager.RegisterDefaults(_engine.Services);
         _engine.SetScreenSize(540, 960);

@@ -39,7 +39,7 @@ public sealed class GameHallManager : Component, IDisposable
     public ServiceScope scope => mScope;
 
     public AppSettings appSettings { get; private set; } = new();
-    public ShellServices services { get; private set; } = new();
+    public ShellServices services { get; private set; } = null!;
     public IGameUIPort ui { get; set; } = new LogOnlyUI();
     public MBGameHallLoading loading { get; private set; } = null!;
     public Node canvasRoot { get; private set; } = null!;
@@ -224,8 +224,9 @@ public sealed class GameHallManager : Component, IDisposable
     public static IReadOnlyList<string> RegisterDefaults(ServiceScope scope)
     {
         var standIns = new List<string>();
-        // The game's one clock: the hall registers the one it was made with (the device's unless a test gives its own).
-        Default(scope, () => TimeProvider.System);
+        // The game's one clock is its host's: the hall registers the one it was made with, a tool's or test's scope its
+        // own. The defaults below read it, so a scope with none is a wiring fault, not the machine's clock.
+        _ = scope.Get<TimeProvider>();
         // The framework's own: what workers hand to the main thread (the hall registers its own first, on its clock),
         // where listener failures go, the random source and the temporary folder.
         FrameworkServices.RegisterDefaults(scope);

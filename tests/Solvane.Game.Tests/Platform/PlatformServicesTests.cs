@@ -171,12 +171,12 @@ public sealed class PlatformServicesTests
         using var f = new PlatformFixture();
         using var _ = f.ts.scope.Enter();
         var picture = Solvane.Engine.Rendering.Texture.Solid("shot", 3, 2, Solvane.Engine.Color.FromBytes(10, 200, 30));
-        f.ts.scope.Add(new ShellServices());
+        f.ts.scope.Add(new ShellServices { time = f.ts.time });
         Assert.Null(f.sdk.ShareImage(picture));
         string dir = Directory.CreateTempSubdirectory("share").FullName;
         try
         {
-            f.ts.scope.Add(new ShellServices { dataDir = dir });
+            f.ts.scope.Add(new ShellServices { time = f.ts.time, dataDir = dir });
             string path = f.sdk.ShareImage(picture)!;
             Assert.Equal(Path.Combine(dir, "cache", PlatformSDK.kSharedImageFile), path);
             Assert.Equal(picture.Pixels, Solvane.Engine.Assets.Png.Decode(File.ReadAllBytes(path)).Rgba);
