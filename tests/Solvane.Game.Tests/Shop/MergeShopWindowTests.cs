@@ -100,7 +100,7 @@ public sealed class MergeShopWindowTests
             h.host.Engine.KeepRoot.GetComponentsInChildren(shops);
             return shops.Any(s => s.Node.ActiveInHierarchy && s.groups.Count > 0);
         }, what: "the merge shop");
-        h.host.Step(2);
+        h.StepUntil(() => shops.First(s => s.Node.ActiveInHierarchy).groups.First(g => g.section == ShopSection.Daily).Node.FindComponent<Text>("Header/Countdown/Tip")!.Value.Length > 0, what: "the daily section's countdown");
         var groups = shops.First(s => s.Node.ActiveInHierarchy).groups;
         string Tip(ShopSection section) => groups.First(g => g.section == section).Node.FindComponent<Text>("Header/Countdown/Tip")!.Value;
         Assert.Equal("New at 00:00 in", Tip(ShopSection.Daily));
