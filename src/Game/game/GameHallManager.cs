@@ -453,7 +453,7 @@ public sealed class GameHallManager : Component, IDisposable
             OverDefault<ISystemIconSource>(scope, () => new GameSystemIcons(() => ActivityManagers.Of(game), () => game.GetManager<Day3TaskMan>()));
             OverDefault<IEnergyShopEvents>(scope, () => new ActivityEnergyShopEvents(() => ActivityManagers.Of(game)));
             // The energy shops and the shop's buff banner read this game's energy, adverts, first purchase and race energy.
-            OverDefault<IEnergyShopGame>(scope, () => GameEnergyShop.Of(game));
+            OverDefault<IEnergyShopGame>(scope, () => GameEnergyShop.Of(game, scope.Get<IGlobalRoutines>()));
             OverDefault<IRaceEnergyShop>(scope, () => GameRaceEnergyShop.Of(game));
             if (game is Game withBuffs) OverDefault<IEnergyBuffNoticeSource>(scope, () => GameEnergyBuffNoticeSource.Of(withBuffs));
         }

@@ -71,13 +71,13 @@ public interface IEnergyShopGame
 /// the ways to reach them.
 /// </summary>
 public sealed class GameEnergyShop(Func<int> refillSeconds, Func<MergeEnergyMan> energy, Func<RewardVipMan> vip, Func<MiscMan> misc,
-    Func<bool> advertUnlocked, Func<AdsMan> ads, Func<StarterPackShopMan> starterPack, Action<IEnumerator> run) : IEnergyShopGame
+    Func<bool> advertUnlocked, Func<AdsMan> ads, Func<StarterPackShopMan> starterPack, IGlobalRoutines routines) : IEnergyShopGame
 {
-    /// <summary>The energy shop of <paramref name="game"/>: its design data, its managers and its routines.</summary>
-    public static GameEnergyShop Of(global::Game game) => new(() => game.globalConfig?.MergeEnergyAutoSec ?? 0,
+    /// <summary>The energy shop of <paramref name="game"/>: its design data and managers; the starter pack opens on <paramref name="routines"/>.</summary>
+    public static GameEnergyShop Of(global::Game game, IGlobalRoutines routines) => new(() => game.globalConfig?.MergeEnergyAutoSec ?? 0,
         () => game.GetManager<MergeEnergyMan>(), () => game.GetManager<RewardVipMan>(), () => game.GetManager<MiscMan>(),
         () => game.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(FeatureEntry.FeatureEventEnergy),
-        () => game.GetManager<AdsMan>(), () => game.GetManager<StarterPackShopMan>(), routine => game.StartCoroutineGlobal(routine));
+        () => game.GetManager<AdsMan>(), () => game.GetManager<StarterPackShopMan>(), routines);
 
     public int refillMinutes => refillSeconds() / 60;
     public int purchasePrice => energy().purchasePrice;
@@ -87,7 +87,7 @@ public sealed class GameEnergyShop(Func<int> refillSeconds, Func<MergeEnergyMan>
 
     public void OfferStarterPack()
     {
-        if (starterPack().TryActivate()) run(UIEnergyShop.CoOpenStarterPack());
+        if (starterPack().TryActivate()) routines.Start(UIEnergyShop.CoOpenStarterPack());
     }
 
     public bool isAdvertOpen => advertUnlocked() && misc().isAdsBannerFeatureOn;
