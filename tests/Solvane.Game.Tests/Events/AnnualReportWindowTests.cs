@@ -1,9 +1,9 @@
 using Config;
 using EL;
 using GameNet;
-using SolvaneMerge.Tests.Shell;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
+using SolvaneMerge.Tests.Shell;
 
 namespace SolvaneMerge.Tests.Events;
 

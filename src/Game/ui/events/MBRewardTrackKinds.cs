@@ -1,11 +1,10 @@
 using System.Globalization;
-using EL;
 using System.Numerics;
 using Config;
+using EL;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
-
 using static SolvaneMerge.UILayout;
 
 namespace SolvaneMerge;
