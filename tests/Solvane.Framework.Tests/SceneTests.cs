@@ -109,8 +109,9 @@ public class MonoSingletonTests
     {
         using var scope = new ServiceScope("no engine");
         using var _ = scope.Enter();
-        Assert.False(Probe.HasInstance);
-        Assert.Throws<InvalidOperationException>(() => Probe.Instance);
+        // Asking whether there is one is as much a wiring fault as asking for it: both name the missing engine.
+        Assert.Contains("'no engine' hold no engine (EngineLoop)", Assert.Throws<InvalidOperationException>(() => Probe.HasInstance).Message);
+        Assert.Contains("'no engine' hold no engine (EngineLoop)", Assert.Throws<InvalidOperationException>(() => Probe.Instance).Message);
     }
 
     [Fact]

@@ -5,6 +5,10 @@ namespace Solvane.Engine.Services;
 /// that game reads. A scope may have a parent (a lookup that misses here asks the parent), owns the
 /// disposable services it was given and disposes them in reverse order of registration.
 /// <para>
+/// A default (<see cref="AddDefault{T}"/>) is what the scope answers until the game's own is put over it; once
+/// something has read it, putting another over it is refused, since what read it would keep the default.
+/// </para>
+/// <para>
 /// <see cref="Current"/> is the scope of the code now running. It flows with the async context, so
 /// tests running in parallel and two games in one process each see their own; an engine enters its
 /// scope for the length of every frame. Static names that must stay static are thin views onto it.
@@ -64,14 +68,68 @@ public sealed class ServiceScope : IDisposable, IServiceProvider
     /// <summary>
     /// Registers <paramref name="service"/> as the <typeparamref name="T"/> of this scope, replacing
     /// what was there. With <paramref name="owned"/> the scope disposes it when the scope is disposed.
+    /// A default that was read is not replaced: that throws (see <see cref="AddDefault{T}"/>).
     /// </summary>
     public T Add<T>(T service, bool owned = true) where T : class
     {
         ArgumentNullException.ThrowIfNull(service);
         ThrowIfDisposed();
-        lock (_gate) Publish(service, owned);
+        lock (_gate) Publish<T>(service, owned);
         return service;
     }
+
+    /// <summary>
+    /// Registers <paramref name="service"/> as the default <typeparamref name="T"/> of this scope: what it answers until
+    /// the game's own is put over it with <see cref="Add{T}"/>. Once it has been read (<see cref="Find{T}"/>,
+    /// <see cref="Get{T}"/>, <see cref="GetService"/>), putting another over it throws, naming the type and where it
+    /// was first read: a reader that took it keeps it, so the game's own must be registered before it is read, or the
+    /// reader must look it up after.
+    /// </summary>
+    public T AddDefault<T>(T service, bool owned = true) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        ThrowIfDisposed();
+        lock (_gate) Publish<T>(new DefaultEntry(service), owned, service);
+        return service;
+    }
+
+    /// <summary>Whether this scope or a parent holds a <typeparamref name="T"/>; asking does not count as reading it.</summary>
+    public bool IsRegistered<T>() where T : class
+    {
+        for (var s = this; s != null; s = s.Parent)
+            if (Volatile.Read(ref s._services).ContainsKey(typeof(T))) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Whether the <typeparamref name="T"/> this scope answers is a default (<see cref="AddDefault{T}"/>) that nothing
+    /// has put its own over yet; asking does not count as reading it.
+    /// </summary>
+    public bool HoldsDefault<T>() where T : class
+    {
+        for (var s = this; s != null; s = s.Parent)
+            if (Volatile.Read(ref s._services).TryGetValue(typeof(T), out var v)) return v is DefaultEntry;
+        return false;
+    }
+
+    /// <summary>A default in the table: the service, and the first read of it (none until one came).</summary>
+    sealed class DefaultEntry(object service)
+    {
+        public readonly object service = service;
+        volatile string? mFirstRead;
+
+        public bool read => mFirstRead != null;
+        public string firstRead => mFirstRead ?? "";
+
+        /// <summary>The service, remembering the first read's caller (threads that race each write one).</summary>
+        public object Read()
+        {
+            if (mFirstRead == null) mFirstRead = new System.Diagnostics.StackTrace(2, fNeedFileInfo: false).ToString();
+            return service;
+        }
+    }
+
+    static object Unwrap(object entry) => entry is DefaultEntry d ? d.Read() : entry;
 
     /// <summary>
     /// The <typeparamref name="T"/> of this scope or its parents, else the one <paramref name="make"/> makes (handed this
@@ -87,15 +145,24 @@ public sealed class ServiceScope : IDisposable, IServiceProvider
             ThrowIfDisposed();
             if (Find<T>() is { } raced) return raced;
             var made = make(this) ?? throw new InvalidOperationException($"the {typeof(T).Name} of '{Name}' was made as null");
-            Publish(made, owned);
+            Publish<T>(made, owned);
             return made;
         }
     }
 
-    /// <summary>Under <see cref="_gate"/>: publishes a copy of the table with <paramref name="service"/> as its <typeparamref name="T"/>.</summary>
-    void Publish<T>(T service, bool owned) where T : class
+    /// <summary>
+    /// Under <see cref="_gate"/>: publishes a copy of the table with <paramref name="entry"/> (the service, or a default's
+    /// entry over <paramref name="service"/>) as its <typeparamref name="T"/>. A read default is not replaced by another.
+    /// </summary>
+    void Publish<T>(object entry, bool owned, object? service = null) where T : class
     {
-        Volatile.Write(ref _services, new Dictionary<Type, object>(_services) { [typeof(T)] = service });
+        service ??= entry;
+        if (_services.TryGetValue(typeof(T), out var there) && there is DefaultEntry { read: true } taken && !ReferenceEquals(taken.service, service))
+            throw new InvalidOperationException(
+                $"the default {typeof(T).Name} of '{Name}' ({taken.service.GetType().Name}) was read before {service.GetType().Name} was registered over it, "
+                + "so what read it keeps the default: register the game's own before anything reads it, or look it up after it is registered. "
+                + "It was first read at:\n" + taken.firstRead);
+        Volatile.Write(ref _services, new Dictionary<Type, object>(_services) { [typeof(T)] = entry });
         if (owned && service is IDisposable d && !_owned.Contains(d)) _owned.Add(d);
     }
 
@@ -104,7 +171,8 @@ public sealed class ServiceScope : IDisposable, IServiceProvider
     {
         lock (_gate)
         {
-            if (!_services.TryGetValue(typeof(T), out var existing)) return false;
+            if (!_services.TryGetValue(typeof(T), out var entry)) return false;
+            var existing = entry is DefaultEntry d0 ? d0.service : entry;
             if (service != null && !ReferenceEquals(existing, service)) return false;
             var next = new Dictionary<Type, object>(_services);
             next.Remove(typeof(T));
@@ -118,7 +186,7 @@ public sealed class ServiceScope : IDisposable, IServiceProvider
     public T? Find<T>() where T : class
     {
         for (var s = this; s != null; s = s.Parent)
-            if (Volatile.Read(ref s._services).TryGetValue(typeof(T), out var v)) return (T)v;
+            if (Volatile.Read(ref s._services).TryGetValue(typeof(T), out var v)) return (T)Unwrap(v);
         return null;
     }
 
@@ -161,7 +229,7 @@ public sealed class ServiceScope : IDisposable, IServiceProvider
     public object? GetService(Type serviceType)
     {
         for (var s = this; s != null; s = s.Parent)
-            if (Volatile.Read(ref s._services).TryGetValue(serviceType, out var v)) return v;
+            if (Volatile.Read(ref s._services).TryGetValue(serviceType, out var v)) return Unwrap(v);
         return null;
     }
 

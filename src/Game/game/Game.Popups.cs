@@ -10,14 +10,17 @@ public abstract partial class Game
 
     static bool HasWindows => UIManager.HasInstance;
 
-    /// <summary>What this game's push shop offers, as the composition root handed it in.</summary>
-    IPushShopPopups mPushShopPopups;
+    /// <summary>What this game's push shop offers, as the composition root handed it in; none before.</summary>
+    IPushShopPopups? mPushShopPopups;
 
     /// <summary>
     /// The root hands the offers its services hold once it has registered the game's own over the hall's default
-    /// (the game is made before its managers' parts are registered).
+    /// (<see cref="GameHallManager.RegisterManagers"/>: the game is made before its managers' parts are registered).
     /// </summary>
     public void TakePushShopPopups(IPushShopPopups popups) => mPushShopPopups = popups;
+
+    IPushShopPopups pushShopPopups => mPushShopPopups
+        ?? throw new InvalidOperationException("the game was handed no push-shop offers: the composition root hands them in when it registers the game's managers (GameHallManager.RegisterManagers)");
 
     /// <summary>On every sync while pop-ups may show: the recommended-update notice, the push-shop offers (later syncs), the returning-player reward.</summary>
     void _RegisterSyncPopups(bool firstSync)
@@ -39,7 +42,7 @@ public abstract partial class Game
         if (!HasWindows) return;
         Func<bool> Daily(PushShopType type) => () =>
         {
-            if (mPushShopPopups.TryDailyPopupPushShop(type))
+            if (pushShopPopups.TryDailyPopupPushShop(type))
                 UIUtility.ShowPushShopPopup(type, UIUtility.PushShopPopupType.Daily);
             return true;
         };

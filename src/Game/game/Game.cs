@@ -88,11 +88,10 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
     readonly ConfigMan mConfigMan;
     readonly ServerTimeProvider mServerTime;
 
-    protected Game(ConfigMan configMan, IPlatformPort platform, IPushShopPopups pushShopPopups)
+    protected Game(ConfigMan configMan, IPlatformPort platform)
     {
         mConfigMan = configMan;
         this.platform = platform;
-        mPushShopPopups = pushShopPopups;
         mServerTime = new ServerTimeProvider(() => deviceTime, () => networkMan?.networkBias ?? 0);
         kGameEnteredFlag = _PrecalculateGameFlag(GameFlag.DataInit, GameFlag.CommonResInit);
         kGameRunningFlag = _PrecalculateGameFlag(GameFlag.DataInit, GameFlag.CommonResInit);

@@ -216,10 +216,8 @@ public sealed class GameEntryMergeGame(GameHallManager hall) : GameEntry(hall, G
             yield break;
         }
 
-        game = hall.Register(new Game(hall.services, hall.scope.Get<IUpdaterPort>(), hall.scope.Get<IPushShopPopups>()) { ui = hall.ui });
+        game = hall.Register(new Game(hall.services, hall.scope.Get<IUpdaterPort>()) { ui = hall.ui });
         GameHallManager.RegisterManagers(game);
-        // The push shop's offers the game asks at its entry and syncs: its own, now registered over the hall's default.
-        game.TakePushShopPopups(hall.scope.Get<IPushShopPopups>());
         WireHall(game);
         mRoot = new Node("MergeGame", hall.Node);
         main = mRoot.AddComponent<Main>();

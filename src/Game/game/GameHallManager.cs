@@ -358,29 +358,20 @@ public sealed class GameHallManager : Component, IDisposable
     /// <summary>Registers what <paramref name="make"/> makes unless a <typeparamref name="T"/> is there; whether it did.</summary>
     static bool Default<T>(ServiceScope scope, Func<T> make) where T : class
     {
-        if (scope.Find<T>() != null) return false;
-        var made = scope.Add(make());
-        scope.State<MadeDefaults>().Add(made);
+        if (scope.IsRegistered<T>()) return false;
+        scope.AddDefault(make());
         return true;
     }
 
     /// <summary>
     /// Registers the game's own <typeparamref name="T"/> that <paramref name="make"/> makes, over the default
-    /// <see cref="RegisterDefaults"/> put there; one a host or a test registered itself is kept.
+    /// <see cref="RegisterDefaults"/> put there; one a host or a test registered itself is kept. A default that was
+    /// already read is not replaced: the scope throws, since what read it would keep the default.
     /// </summary>
     public static void OverDefault<T>(ServiceScope scope, Func<T> make, bool owned = true) where T : class
     {
-        if (scope.Find<T>() is { } there && scope.FindState<MadeDefaults>()?.Contains(there) != true) return;
+        if (scope.IsRegistered<T>() && !scope.HoldsDefault<T>()) return;
         scope.Add(make(), owned);
-    }
-
-    /// <summary>The services <see cref="RegisterDefaults"/> made in a scope, which the game's own may replace.</summary>
-    sealed class MadeDefaults
-    {
-        // Marks only: holding a default here must not keep it alive, nor make it reachable from the scope.
-        readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> mMade = new();
-        public void Add(object made) => mMade.AddOrUpdate(made, this);
-        public bool Contains(object service) => mMade.TryGetValue(service, out _);
     }
 
     /// <summary>
@@ -456,6 +447,8 @@ public sealed class GameHallManager : Component, IDisposable
             OverDefault<IEnergyShopGame>(scope, () => GameEnergyShop.Of(game, scope.Get<IGlobalRoutines>()));
             OverDefault<IRaceEnergyShop>(scope, () => GameRaceEnergyShop.Of(game));
             if (game is Game withBuffs) OverDefault<IEnergyBuffNoticeSource>(scope, () => GameEnergyBuffNoticeSource.Of(withBuffs));
+            // The push shop's offers the game asks at its entry and syncs: its own, now registered over the hall's default.
+            game.TakePushShopPopups(scope.Get<IPushShopPopups>());
         }
         game.managerFactories.TryAdd("GameTimeMan", () => new GameTimeMan(global::Game.deviceTime) { onFastUpdate = MBDayLight.SetFastUpdate });
         game.managerFactories.TryAdd("ArchiveMan", () => new ArchiveMan(game));

@@ -77,9 +77,8 @@ public sealed class Game : global::Game
     bool mCleanStart = true;
 
     /// <param name="updater">The platform's updater, registered in the game's services by the hall.</param>
-    /// <param name="pushShopPopups">What the push shop offers when the player is idle, as the hall registered it.</param>
-    public Game(ShellServices services, IUpdaterPort updater, IPushShopPopups pushShopPopups)
-        : base(MakeConfigMan(services, updater), services.platform, pushShopPopups)
+    public Game(ShellServices services, IUpdaterPort updater)
+        : base(MakeConfigMan(services, updater), services.platform)
     {
         mServices = services;
         updateManager = new GameUpdateManager(mServices.store, updater);

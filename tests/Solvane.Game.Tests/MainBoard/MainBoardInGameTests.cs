@@ -21,7 +21,7 @@ public sealed class MainBoardInGameTests : MainBoardTest
 
     (SolvaneMerge.Game game, Func<MergeManagers> managers) MakeGame(MemoryTables tables)
     {
-        var game = scope.Add(new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" }, time = mTime }, new NoAppUpdater(), new GamePushShopPopups(() => null)), owned: false);
+        var game = scope.Add(new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" }, time = mTime }, new NoAppUpdater()), owned: false);
         SolvaneMerge.Tests.Shell.HallObjects.AddTo(EL.GameScope.Current, game);
         GameHallManager.RegisterManagers(game);
         var objects = new ObjectMan(tables.economy);

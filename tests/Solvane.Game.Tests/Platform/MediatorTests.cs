@@ -45,7 +45,7 @@ public class MediatorTests
         Mediator.OnPause();
         using var ts = new TestScope();
         Mediator.SetUserUniqueID(null);
-        var list = ts.scope.Add(new MediatorAdapters());
+        var list = ts.scope.Get<MediatorAdapters>();
         Mediator.Init();
         Assert.Empty(list.adapters);
         Assert.True(list.initialized);

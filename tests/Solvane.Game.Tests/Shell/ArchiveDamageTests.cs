@@ -23,7 +23,11 @@ public sealed class ArchiveDamageTests : IDisposable
     /// <summary>One run of the application on the data folder: start, play until ready (or stopped), quit.</summary>
     sealed class Run1 : IDisposable
     {
-        public readonly HeadlessHost host = new();
+        // Each run's engine has services of its own (asking the test's for what they lack), as a new process would.
+        public readonly HeadlessHost host = new(new Solvane.Engine.EngineOptions
+        {
+            Services = Solvane.Engine.Services.ServiceScope.Current?.CreateChild("run") ?? new Solvane.Engine.Services.ServiceScope("run"),
+        });
         public readonly GameHallManager hall;
         /// <summary>The game's clock: it moves only with <see cref="StepSeconds"/>.</summary>
         public readonly Microsoft.Extensions.Time.Testing.FakeTimeProvider time = new(TestGame.kStart);
@@ -59,7 +63,11 @@ public sealed class ArchiveDamageTests : IDisposable
         public void Dispose()
         {
             try { host.Engine.App.NotifyQuitting(); }
-            finally { StaticShellState.Cleanup.Reset(host.Engine); }
+            finally
+            {
+                StaticShellState.Cleanup.Reset(host.Engine);
+                host.Engine.Services.Dispose();
+            }
         }
     }
 

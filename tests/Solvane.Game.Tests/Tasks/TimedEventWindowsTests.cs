@@ -2,6 +2,7 @@ using Microsoft.Extensions.Time.Testing;
 using Solvane.Game.Tests.AroundBoardUI;
 using Solvane.Game.Tests.UI;
 using SolvaneMerge;
+using SolvaneMerge.Tests.Shell;
 
 namespace SolvaneMerge.Tests.Tasks;
 
@@ -71,11 +72,13 @@ public sealed class TimedEventWindowsTests : IDisposable
         public bool IsUseChestDetailView(int itemTid) => false;
     }
 
+    // The game's services are made on the windows' clock from the start.
+    readonly TestScope mScope = new(DateTimeOffset.FromUnixTimeSeconds(1_000_000));
     readonly UIHost mHost = new();
     readonly FakeTimedEvents mEvents = new();
     readonly FakeRewardEconomy mEconomy = new();
     readonly Nav mNav = new();
-    readonly FakeTimeProvider mClock = new(DateTimeOffset.FromUnixTimeSeconds(1_000_000));
+    FakeTimeProvider mClock => mScope.time;
     static readonly TimedEventEntry sA = new(1, "#EvA", "#EvDesc", 129_600, "", "ui_items:lantern_4.png", FakeRewardEconomy.GemId, 0);
     static readonly TimedEventEntry sB = new(2, "#EvB", "#EvDesc", 86_400, "", "ui_items:lantern_2.png", FakeRewardEconomy.CoinId, 0);
 
@@ -84,13 +87,16 @@ public sealed class TimedEventWindowsTests : IDisposable
         mHost.Scope.Use<ITimedEvents>(mEvents);
         mHost.Scope.Use<IUIRewardEconomy>(mEconomy);
         mHost.Scope.Use<IUINavigationHost>(mNav);
-        mHost.Scope.Use<TimeProvider>(mClock);
         TaskWindows.Register();
         mHost.Loader.Add<TestWindow>(UIConfig.UIMergeChain);
         mEvents.offered.AddRange([sA, sB]);
     }
 
-    public void Dispose() => mHost.Dispose();
+    public void Dispose()
+    {
+        mHost.Dispose();
+        mScope.Dispose();
+    }
 
     UITimedEvent OpenList()
     {

@@ -14,7 +14,7 @@ public class DevToolsTests
     {
         using var host = new UIHost().WithPlatform();
         int restarts = 0;
-        var game = new SolvaneMerge.Game(new ShellServices { time = EL.GameScope.Clock, settings = new AppSettings { archiveKey = "k" } }, new NoAppUpdater(), new GamePushShopPopups(() => null))
+        var game = new SolvaneMerge.Game(new ShellServices { time = EL.GameScope.Clock, settings = new AppSettings { archiveKey = "k" } }, new NoAppUpdater())
         {
             restartGame = () => restarts++,
             updateManager = new GameUpdateManager(new MemoryKeyValueStore(), new NoAppUpdater()),

@@ -47,7 +47,8 @@ public class UIImageResFallbackTests
         Assert.Same(overlay, UIImageResEditorFallback.Apply(image, 999, 0));
         Assert.Equal(string.Empty, overlay.label);
 
-        host.Scope.Use(new UIImageResOverlay { cullingMask = (int)UIImageResHelper.Tag.BoardItem });
+        // The development overlay's mask is changed where the game keeps it.
+        host.Scope.Scope.Get<UIImageResOverlay>().cullingMask = (int)UIImageResHelper.Tag.BoardItem;
         UIImageResEditorFallback.Apply(image, 101, (int)UIImageResHelper.Tag.BoardItem);
         Assert.Equal(string.Empty, overlay.label);
 

@@ -4,6 +4,7 @@ using EL;
 using Solvane.Engine.Assets;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
 using Solvane.Engine.UI;
 using SolvaneMerge;
 
@@ -31,6 +32,15 @@ public class UIPlatformTests
     {
         public string? EventDetailIcon(int activityId) => activityId == 7 ? "ui_event:pinata_icon.png" : null;
         public string? ThreeDayTaskIcon(int activityId) => null;
+    }
+
+    /// <summary>Runs <paramref name="act"/> in a game of its own that has only the composition root's defaults.</summary>
+    private static void WithDefaultsOnly(Action<ServiceScope> act)
+    {
+        using var bare = new ServiceScope("defaults only");
+        GameHallManager.RegisterDefaults(bare);
+        using var entered = bare.Enter();
+        act(bare);
     }
 
     [Fact]
@@ -65,7 +75,12 @@ public class UIPlatformTests
         var picture = Texture.Solid("shot", 4, 3, Solvane.Engine.Color.White);
         var answers = new List<bool>();
 
-        UIUtility.Share("shot.png", picture, answers.Add);
+        // A game without a share sheet shares nothing.
+        WithDefaultsOnly(bare =>
+        {
+            bare.Add(new TempFolder(dir));
+            UIUtility.Share("shot.png", picture, answers.Add);
+        });
         var sheet = (Sheet)host.Scope.Use<INativeSharePlugin>(new Sheet());
         UIUtility.Share("shot.png", picture, answers.Add);
         UIUtility.Share("../escape.png", picture, answers.Add);
@@ -89,7 +104,7 @@ public class UIPlatformTests
         var heard = new List<string>();
         void Share() => auth.SharePic("/pictures/share.png", SocialShareType.Timeline, () => heard.Add("shared"), e => heard.Add("failed " + e.ErrorCode));
         // A game without a share plugin sends nothing: no share is reported done (a share reward would be paid for nothing).
-        Share();
+        WithDefaultsOnly(_ => Share());
         var sheet = (Sheet)host.Scope.Use<INativeSharePlugin>(new Sheet());
         Share();
         sheet.result = ShareResult.NotShared;
@@ -108,7 +123,7 @@ public class UIPlatformTests
     public void System_icons_come_from_the_event_rows_and_other_features_have_none()
     {
         using var host = new UIHost();
-        Assert.Null(UIUtility.GetSystemIcon(7, FeatureEntry.FeatureMergeEvent));
+        WithDefaultsOnly(_ => Assert.Null(UIUtility.GetSystemIcon(7, FeatureEntry.FeatureMergeEvent)));
         host.Scope.Use<ISystemIconSource>(new Icons());
         var icon = UIUtility.GetSystemIcon(7, FeatureEntry.FeatureMergeEvent);
         Assert.Equal(("ui_event", "pinata_icon.png"), (icon!.Group, icon.Asset));

@@ -46,13 +46,17 @@ public sealed class TestGameScope : IDisposable
     /// <summary>Registers <paramref name="service"/> as the game's <typeparamref name="T"/> until this fixture ends.</summary>
     public T Use<T>(T service) where T : class
     {
-        // The one it replaces (a default of the composition root) comes back when the fixture ends.
-        var previous = Scope.Find<T>();
+        // What it replaces comes back when the fixture ends: a default of the composition root registered anew, another
+        // fixture's own as it was. A default is not read here: one read before the test's own is put over it is a fault.
+        bool overDefault = Scope.HoldsDefault<T>();
+        var previous = overDefault ? null : Scope.Find<T>();
         Scope.Add(service, owned: false);
         mUndo.Add(() =>
         {
             Scope.Remove(service);
-            if (previous != null && Scope.Find<T>() == null) Scope.Add(previous, owned: false);
+            if (Scope.IsRegistered<T>()) return;
+            if (overDefault) GameHallManager.RegisterDefaults(Scope);
+            else if (previous != null) Scope.Add(previous, owned: false);
         });
         return service;
     }

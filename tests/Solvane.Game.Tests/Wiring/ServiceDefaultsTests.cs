@@ -27,9 +27,15 @@ public sealed class ServiceDefaultsTests
     {
         using var defaultsOnly = Clocked("defaults only");
         GameHallManager.RegisterDefaults(defaultsOnly);
-        Assert.IsType<NoDailyTasks>(defaultsOnly.Get<IDailyTasksPort>());
+        // Registering the defaults again (the game's root does after the hall's) reads none of them.
+        GameHallManager.RegisterDefaults(defaultsOnly);
+        Assert.True(defaultsOnly.HoldsDefault<IDailyTasksPort>());
         GameHallManager.OverDefault<IDailyTasksPort>(defaultsOnly, () => new TheGamesTasks());
         Assert.IsType<TheGamesTasks>(defaultsOnly.Get<IDailyTasksPort>());
+        Assert.False(defaultsOnly.HoldsDefault<IDailyTasksPort>());
+        using var bare = new ServiceScope("bare");
+        GameHallManager.RegisterDefaults(bare);
+        Assert.IsType<NoDailyTasks>(bare.Get<IDailyTasksPort>());
 
         using var hosted = Clocked("hosted");
         var hosts = new TheGamesTasks();
@@ -37,6 +43,47 @@ public sealed class ServiceDefaultsTests
         GameHallManager.RegisterDefaults(hosted);
         GameHallManager.OverDefault<IDailyTasksPort>(hosted, () => new TheGamesTasks());
         Assert.Same(hosts, hosted.Get<IDailyTasksPort>());
+    }
+
+    public static TheoryData<string, Func<ServiceScope, object?>> Reads() => new()
+    {
+        { "Get", s => s.Get<IDailyTasksPort>() },
+        { "Find", s => s.Find<IDailyTasksPort>() },
+        { "GetService", s => s.GetService(typeof(IDailyTasksPort)) },
+        { "GameScope.Get", s => { using var _ = s.Enter(); return GameScope.Get<IDailyTasksPort>(); } },
+        { "a child's Get", s => { using var child = s.CreateChild("child"); return child.Get<IDailyTasksPort>(); } },
+    };
+
+    /// <summary>
+    /// A reader that takes a default before the game's own is registered over it keeps the default ("no offers"); the
+    /// scope refuses the replacement then, naming the type, that it was read, and where.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Reads))]
+    public void Putting_the_games_own_over_a_default_already_read_fails_and_names_the_type_and_its_reader(string how, Func<ServiceScope, object?> read)
+    {
+        using var scope = new ServiceScope("game");
+        GameHallManager.RegisterDefaults(scope);
+        var taken = read(scope);
+        Assert.True(taken is NoDailyTasks, $"{how} answers the default");
+
+        var over = Assert.Throws<InvalidOperationException>(() => GameHallManager.OverDefault<IDailyTasksPort>(scope, () => new TheGamesTasks()));
+        Assert.Contains("IDailyTasksPort", over.Message);
+        Assert.Contains("was read before TheGamesTasks was registered over it", over.Message);
+        Assert.Contains(nameof(Putting_the_games_own_over_a_default_already_read_fails_and_names_the_type_and_its_reader), over.Message);
+        Assert.Throws<InvalidOperationException>(() => scope.Add<IDailyTasksPort>(new TheGamesTasks()));
+        Assert.Same(taken, scope.Get<IDailyTasksPort>());
+    }
+
+    [Fact]
+    public void A_read_default_taken_away_leaves_room_for_another()
+    {
+        using var scope = new ServiceScope("game");
+        GameHallManager.RegisterDefaults(scope);
+        var taken = scope.Get<IDailyTasksPort>();
+        Assert.True(scope.Remove(taken));
+        var own = scope.Add<IDailyTasksPort>(new TheGamesTasks());
+        Assert.Same(own, scope.Get<IDailyTasksPort>());
     }
 
     sealed class KeptCredentials : SolvaneMerge.Platform.ICredentialStore
