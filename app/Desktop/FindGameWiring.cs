@@ -96,7 +96,7 @@ public static class FindGameWiring
             yield break;
         }
         // New players enter the find game from its unlock level: they reach it the way levels are reached.
-        SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
+        SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.UnlockLevel(global::Game.Current));
         if (open == kOpenEntry) yield break;
         if (open is kOpenHidden or kOpenCollab)
         {

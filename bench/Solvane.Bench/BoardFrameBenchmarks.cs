@@ -59,8 +59,14 @@ public class BoardFrameBenchmarks
         // What a game's root registers for the board window: here no wallpaper is chosen (the board shows its calm
         // default), the bag's slots sell by the inventory's own rules and the player is at the first merge level.
         _engine.Services.Add<IBoardWallpapers>(new NoChosenWallpaper());
+        _engine.Services.Add<IBoardViewGame>(new QuietBoardGame());
+        // Whether the game runs, which the root reads from its running game: the bench's board always runs.
+        _engine.Services.Add<ISceneClock>(new RunningBoardClock());
         _engine.Services.Add<IMainMergeSlots>(new InventorySlotShop());
         _engine.Services.Add<IMergeLevelPort>(new FirstMergeLevel());
+        _engine.Services.Add<ITopBarValues>(new BoardTopBarValues(board));
+        // No game runs under the bench's board, so no live event shows on its windows.
+        _engine.Services.Add<IRunningEvents>(new NoEventsRun());
         MainMergeWindows.Register();
         UIConfig.UITopBar.Open();
         UIConfig.UIMainMerge.Open();
@@ -92,6 +98,56 @@ sealed class NoChosenWallpaper : IBoardWallpapers
     public string? ForBoard(int boardId) => null;
 }
 
+/// <summary>
+/// The top bar over the bench board, where a game's managers would answer: the board's level and energy, no
+/// experience, refill or buff, and no coins (nothing flies in the bench scene).
+/// </summary>
+sealed class BoardTopBarValues(IMainBoardSource board) : ITopBarValues
+{
+    public int displayLevel => board.level;
+    public int exp => 0;
+    public int? nextLevelExp => null;
+    public bool canLevelup => false;
+    public int energy => board.energy;
+    public int energyRefillCap => 0;
+    public int energyNextRefillMilli => 0;
+    public bool isInfiniteEnergy => false;
+    public long infiniteEnergyMilliLeft => 0;
+    public bool hasEnergyLimitBuff => false;
+    public BigNumber DisplayCoin(Config.CoinType type) => 0;
+    public BigNumber Coin(Config.CoinType type) => 0;
+    public bool isMergeShopUnlocked => false;
+    public int HeldByRewards(Config.CoinType type) => 0;
+    public void LandFlying(Config.CoinType type, int amount) =>
+        throw new InvalidOperationException("the bench board shows no coins, so none can be left flying");
+}
+
+/// <summary>
+/// The game the bench board is shown in: a new player's, so no event runs, the daily order is locked, the board has no
+/// map tasks and the tap guide is not done (generators show their tap tips); no item costs energy and no board row or
+/// wallpaper is named.
+/// </summary>
+sealed class QuietBoardGame : IBoardViewGame
+{
+    public Merge.MergeWorld? timedEventWorld => null;
+    public PvpEvent? race => null;
+    public ActivityEvent? seasonEvent => null;
+    public bool isDailyOrderUnlocked => false;
+    public bool isDailyRewardClaimed => false;
+    public bool isTapGuideFinished => false;
+    public (int all, int done) MainBoardTasks() => (0, 0);
+    public bool IsItemCostEnergy(int tid) => false;
+    public BoardWallpaperRows WallpaperRows(int? boardId, Merge.MergeWorld? world) => default;
+}
+
+/// <summary>The bench board's clock: the game runs, at noon of its first moment.</summary>
+sealed class RunningBoardClock : ISceneClock
+{
+    public bool isRunning => true;
+    public long gameMilli => 0;
+    public float timeOfDay01 => 0.5f;
+}
+
 /// <summary>The bench's player: merge level 1 with no experience yet.</summary>
 sealed class FirstMergeLevel : IMergeLevelPort
 {
@@ -100,4 +156,10 @@ sealed class FirstMergeLevel : IMergeLevelPort
     public Config.MergeLevelConfig? nextLevelConfig => null;
     public bool canLevelup => false;
     public bool TryLevelup(List<RewardCommitData> rewards) => false;
+}
+
+/// <summary>The bench's live events: none runs without a game.</summary>
+sealed class NoEventsRun : IRunningEvents
+{
+    public ActivityEvent? Lookup(Config.ActivityType type, int id = 0) => null;
 }

@@ -68,7 +68,7 @@ public static class PerUseLookups
     public static readonly IReadOnlySet<string> RunningGameViews = new HashSet<string>(StringComparer.Ordinal)
     {
         // The hall's defaults, read whether or not a game runs (Game.Instance), and across a restart.
-        "GameTopBarValues", "GameMergeBotHost", "GameEnergyBuffNoticeSource",
+        "GameMergeBotHost",
         "GameAroundBoardRules", "GameAnalyticsSource", "GameNoticeSources", "GameSceneClock",
         "GameRewardTexts", "GameRewardDisplayPort", "GameRewardEconomy", "BoardViewManagerPort", "GameBoardGuidePort",
         "WindowIdlePopups",
@@ -82,8 +82,9 @@ public static class PerUseLookups
         "AnalyticsSocialPlatform", "PlatformPlayerSupport",
         // The platform facade on the hall's node, outliving every run: it reads the running game's ad manager.
         "PlatformSDK",
-        // A game's own services, made once per game object: its account, purchases and block puzzle.
-        "GameAccount", "GamePurchaseTotals", "GamePorts",
+        // A game's own services, made once per game object: its account, purchases and block puzzle, and what its
+        // board's view reads of it.
+        "GameAccount", "GamePurchaseTotals", "GamePorts", "GameBoardView",
     };
 
     /// <summary>The methods the frame loop calls, every frame or every tick: a lookup there runs as often.</summary>

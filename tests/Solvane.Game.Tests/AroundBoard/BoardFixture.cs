@@ -11,6 +11,7 @@ public sealed class BoardFixture : IDisposable
     public readonly TestMergeEnv env = new();
     public readonly MergeWorld world;
     public readonly BoardViewNotReady view = new();
+    public readonly Solvane.Game.Tests.BoardView.TestBoardViewGame shownIn = new();
     public readonly ComMergeChestConfig chest = new() { Id = Chest, WaitTime = 60, Capacity = 2, SpeedCost = 20 };
     public readonly ComMergeTapSourceConfig gen = new() { Id = Gen, EnergyCost = 1, OutputTime = 10, ReviveTime = 60, ReviveCount = 3, OutputCount = 3, LimitCount = 3, SpeedCost = 10 };
     readonly Solvane.Game.Tests.UI.TestGameScope scope = new("board test");
@@ -37,6 +38,8 @@ public sealed class BoardFixture : IDisposable
         scope.Use<IMainMergeSlots>(new InventorySlotShop());
         scope.Use<IMergeLevelPort>(new Solvane.Game.Tests.BoardView.FirstMergeLevel());
         scope.Use<IMergeChainData>(new ModelChainData(env));
+        scope.Use<IRunningEvents>(new Solvane.Game.Tests.UI.UIHost.NoEventsRun());
+        scope.Use<IBoardViewGame>(shownIn);
     }
 
     /// <summary>Registers <paramref name="service"/> as the game's <typeparamref name="T"/> for the life of the fixture.</summary>

@@ -534,7 +534,7 @@ public sealed class LuckyBoxWindowTests
             int before = Wealth();
 
             h.host.Click(w.claimButton.Node);
-            h.host.Step(2);
+            h.StepUntil(() => UIManager.Instance.TryGetUI(CountdownAds.Res) is { isOpen: true }, what: "the ad's window");
             var ad = (UIAdsWatch)UIManager.Instance.TryGetUI(CountdownAds.Res)!;
             Assert.True(ad.isOpen);
             h.host.StepSeconds(CountdownAds.kSeconds + 1f);

@@ -105,6 +105,29 @@ public sealed class TestBoardWallpapers : IBoardWallpapers
     public string? ForBoard(int boardId) => byBoard.GetValueOrDefault(boardId);
 }
 
+/// <summary>
+/// The game a board test's board is shown in, where a game's would read its events, daily order, map tasks and tables:
+/// no event runs and the daily order is locked until the test says otherwise, the main board has the tasks the test
+/// gives, the tap guide is not done (generators show the tap tip), items cost the energy the test lists, and the
+/// board rows are the test's own (no wallpaper: the board shows its plain look).
+/// </summary>
+public sealed class TestBoardViewGame : IBoardViewGame
+{
+    public MergeWorld? timedEventWorld { get; set; }
+    public PvpEvent? race { get; set; }
+    public ActivityEvent? seasonEvent { get; set; }
+    public bool isDailyOrderUnlocked { get; set; }
+    public bool isDailyRewardClaimed { get; set; }
+    public bool isTapGuideFinished { get; set; }
+    public (int all, int done) mainBoardTasks;
+    public readonly HashSet<int> costEnergy = new();
+    public Func<int, MergeBoardConfig?> boardRows = _ => null;
+
+    public (int all, int done) MainBoardTasks() => mainBoardTasks;
+    public bool IsItemCostEnergy(int tid) => costEnergy.Contains(tid);
+    public BoardWallpaperRows WallpaperRows(int? boardId, MergeWorld? world) => new(boardId is { } id ? boardRows(id) : null, null, null);
+}
+
 /// <summary>A player at merge level 1 with no experience yet, where a game's level manager would answer.</summary>
 public sealed class FirstMergeLevel : IMergeLevelPort
 {
@@ -127,6 +150,8 @@ public sealed class BoardHost : IDisposable
     public readonly TestBoardSource src;
     public readonly List<string> toasts = new();
     public readonly TestBoardWallpapers wallpapers = new();
+    public readonly TestEnergyShop energyShop = new();
+    public readonly TestBoardViewGame shownIn = new();
     public int lackOfEnergy;
     readonly Solvane.Engine.Services.ServiceScope.Entered mEntered;
 
@@ -161,7 +186,15 @@ public sealed class BoardHost : IDisposable
         host.Engine.Services.Add<IMainMergeSlots>(new InventorySlotShop());
         host.Engine.Services.Add<IMergeLevelPort>(new FirstMergeLevel());
         host.Engine.Services.Add<IBoardWallpapers>(wallpapers);
+        // No game runs under the board here, so no live event shows on its windows.
+        host.Engine.Services.Add<IRunningEvents>(new Solvane.Game.Tests.UI.UIHost.NoEventsRun());
         host.Engine.Services.Add<IAroundBoardRules>(new TestAroundBoardRules { hints = g => src.GetMergeGridConfig(g)?.Hint });
+        // The energy shop the board opens when energy runs out, and its buff banner.
+        host.Engine.Services.Add<IEnergyShopGame>(energyShop);
+        host.Engine.Services.Add<IEnergyBuffNoticeSource>(new TestEnergyBuffNotice());
+        host.Engine.Services.Add<IMergeChainData>(new AroundBoardUI.ModelChainData(src.env));
+        shownIn.boardRows = src.GetBoardConfig;
+        host.Engine.Services.Add<IBoardViewGame>(shownIn);
         // The board items' display objects, as the game's asset bundles serve them.
         var res = host.Engine.Services.Find<EL.Resource.ResourceManager>()
             ?? host.Engine.Services.Add(new EL.Resource.ResourceManager { dispatcher = EL.ThreadDispatcher.For(host.Engine.Services) });

@@ -119,6 +119,21 @@ public sealed class ItemViewPartsTests
         Assert.Equal(0, v.Node.Find("EffBack")!.ChildCount);
     }
 
+    /// <summary>The game the board is shown in says whether the map task that teaches tapping is done.</summary>
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_generator_that_costs_energy_shows_the_tap_tip_only_until_the_tap_guide_is_done(bool guideDone, bool tip)
+    {
+        var src = new TestBoardSource();
+        var gen = src.Put(Gen, 3, 3);
+        using var h = new BoardHost(src, open: false);
+        h.shownIn.isTapGuideFinished = guideDone;
+        h.Open();
+        h.StepUntil(() => h.holder.FindItemView(gen.id)?.effects?.Has(ItemEffectType.Energy) == true, what: "the generator's energy mark");
+        Assert.Equal(tip, h.View(gen).effects!.Has(ItemEffectType.TAP_Tip));
+    }
+
     [Fact]
     public void Items_that_change_or_come_while_a_skill_is_dragged_take_the_boards_filter_like_the_others()
     {

@@ -70,7 +70,7 @@ public sealed class PlatformServicesTests
         using var f = new PlatformFixture();
         using var _ = f.ts.scope.Enter();
         // The hall's side of the bridge keeps the count of unread replies; the view reads them all.
-        var bridge = f.ts.scope.Add(new FindGameBridgeHost(new Solvane.Engine.Scene.Node("hall", f.host.Engine.KeepRoot).AddComponent<GameHallManager>()) { unreadCustomServiceReplyCount = 2 });
+        var bridge = f.ts.scope.Add(new FindGameBridgeHost(new Solvane.Engine.Scene.Node("hall", f.host.Engine.KeepRoot).AddComponent<GameHallManager>(), f.sdk) { unreadCustomServiceReplyCount = 2 });
         f.sdk.JumpToHelpShift();
         Assert.Equal([1], f.adapter.helpViews);
         Assert.Equal(UpdateUserInfoType.LOGIN, Assert.Single(f.adapter.playerReports).type);

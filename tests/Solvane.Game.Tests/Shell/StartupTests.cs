@@ -181,7 +181,7 @@ public class HallTests
     {
         using var h = TestGame.Create().RunUntilStarted();
         var before = h.store.GetString("UserData");
-        h.host.Step(5);
+        h.host.Step(5); // five frames of play before the player leaves
         h.host.Engine.App.NotifyPause(true);
         Assert.NotEqual(before, h.store.GetString("UserData")); // a fresh save (new nonce)
         h.host.Engine.App.NotifyPause(false);

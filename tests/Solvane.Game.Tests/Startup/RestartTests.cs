@@ -65,6 +65,20 @@ public class RestartTests
         Assert.Null(UILoading.sInstance);
         Assert.Empty(h.errorBoxes());
     }
+
+    /// <summary>The reward flights' economy is the game's for every run: after a restart it reads the new run's coins.</summary>
+    [Fact]
+    public void After_a_restart_the_reward_flights_read_the_new_runs_coins()
+    {
+        using var h = Shipped().RunUntilStarted();
+        var economy = UIRewardUtility.economy;
+        Assert.Equal(h.game!.GetManager<CoinMan>().GetCoin(Config.CoinType.Gem), economy.GetCoin(Config.CoinType.Gem));
+        Restart(h);
+        var coins = h.game!.GetManager<CoinMan>();
+        coins.AddCoin(Config.CoinType.Gem, 37, GameAction.Cheat);
+        Assert.Same(economy, UIRewardUtility.economy);
+        Assert.Equal(coins.GetCoin(Config.CoinType.Gem), economy.GetCoin(Config.CoinType.Gem));
+    }
 }
 
 /// <summary>The delayed asset loader belongs to the game's frame: it advances before the game runs and is emptied by the end of a run.</summary>

@@ -26,6 +26,8 @@ public class UINavigationFacadeTests
     {
         using var host = new UIHost();
         Install(host);
+        // The chain windows read the chains of a game's merge environment: here one with no chain.
+        host.Scope.Use<IMergeChainData>(new AroundBoardUI.ModelChainData(new Merge.TestMergeEnv()));
         UIUtility.ShowMergeChain(item);
         var asked = host.Loader.loads.Keys.Where(k => k.Contains("Chain")).ToList();
         Assert.Equal(requested == null ? Array.Empty<string>() : new[] { requested }, asked);

@@ -62,6 +62,7 @@ public sealed class StandInCensusTests
         nameof(ISystemIconSource), nameof(IMarketIAPGiftsPort), nameof(IAroundBoardTracking), nameof(IDecoAnalytics),
         nameof(SolvaneMerge.Platform.PlatformSDK), nameof(IItemIndicatorQueries), nameof(IPlatformAds),
         nameof(IUINavigationHost), nameof(IShopRouting), nameof(IMapNavigation), nameof(IPiggyBankFlyPort),
+        nameof(IBoardViewGame), nameof(IMergeChainData), nameof(IUIRewardEconomy),
     ];
 
     /// <summary>The windows' own look-ups of navigation, shop routes and the reward economy reach the game's services, not their not-ready answers.</summary>

@@ -84,13 +84,6 @@ public sealed class RewardCommitData : Merge.IRewardCommit
         return part;
     }
 
-    public string GetString(RewardCommitData? _) => Man.GetRewardString(rewardId, rewardCount);
-    public string GetDetail(RewardCommitData? _) => Man.GetRewardDetail(rewardId, rewardCount);
-    public AssetConfig? GetIcon(RewardCommitData? _) => Man.GetRewardIcon(rewardId, rewardCount);
-    public AssetConfig? GetImage(RewardCommitData? _) => Man.GetRewardImage(rewardId, rewardCount);
-
-    RewardMan Man => owner ?? RewardMan.instance ?? throw new InvalidOperationException("no reward manager");
-
     public override string ToString() =>
         string.Format(CultureInfo.InvariantCulture, "id:{0}, type:{1}, count:{2}", rewardId, rewardType, rewardCount);
 }

@@ -129,12 +129,12 @@ public static class BoardViewWrapper
     /// The shown world is the timed event's board (not a versus or season board); also true while neither a board is
     /// shown nor a timed event has one.
     /// </summary>
-    public static bool IsEvent() => ReferenceEquals(slot.world, TimedEventManagers.Of(game)?.world);
+    public static bool IsEvent() => ReferenceEquals(slot.world, shownIn.timedEventWorld);
 
     /// <summary>The versus event while it runs with its tasks shown, whichever board is on screen.</summary>
     public static bool TryGetPvpEvent([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out PvpEvent? pvp)
     {
-        pvp = game is { } running && RaceEnergyWiring.Race(running) is { TaskVisible: true } e ? e : null;
+        pvp = shownIn.race is { TaskVisible: true } e ? e : null;
         return pvp != null;
     }
 
@@ -147,8 +147,7 @@ public static class BoardViewWrapper
 
     /// <summary>The season-type event whose own board is on screen, its tasks shown.</summary>
     public static bool IsSeasonEventBoard() =>
-        game is { } running && ActivityManagers.Of(running)?.SeasonEventAny is { TaskVisible: true } season
-        && season.World?.World is { } world && ReferenceEquals(world, slot.world);
+        shownIn.seasonEvent is { TaskVisible: true } season && season.World?.World is { } world && ReferenceEquals(world, slot.world);
 
     /// <summary>No board of this game is a journey's.</summary>
     public static bool IsJourneyBoard() => false;
@@ -188,16 +187,13 @@ public static class BoardViewWrapper
 
     // ---- the order list of the shown board ----
 
-    /// <summary>
-    /// The running game, as the board's view reads it: a board is also shown without one (the frame benchmark's, a
-    /// board test's stand-in board), which has no game's events, orders, wallpapers or tables.
-    /// </summary>
-    internal static global::Game? game => global::Game.Instance;
+    /// <summary>What the board's view reads of the game it is shown in (a host of the board alone registers its own).</summary>
+    internal static IBoardViewGame shownIn => EL.GameScope.Get<IBoardViewGame>();
 
     /// <summary>On the main board with daily orders unlocked: the special order (id −1) standing for the daily order.</summary>
     public static void FillSpOrder(ICollection<Merge.MergeOrder> container)
     {
-        if (IsMainBoard() && game?.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureDailyOrder) == true)
+        if (IsMainBoard() && shownIn.isDailyOrderUnlocked)
             container.Add(new Merge.MergeOrder { id = kSpOrderId });
     }
 
@@ -211,17 +207,15 @@ public static class BoardViewWrapper
 
     /// <summary>The special order's place in the list: last once the day's daily reward is claimed, first before.</summary>
     public static int CalcSpOrderScore(Merge.MergeOrder order) =>
-        !IsMainBoard() ? -1 : game?.GetManager<DailyOrderMan>().IsRewardClaimed() == true ? 20000 : -20000;
+        !IsMainBoard() ? -1 : shownIn.isDailyRewardClaimed ? 20000 : -20000;
 
     /// <summary>"{0}%" of the main world's active board's map tasks done; empty off the main board and on a board without tasks.</summary>
     public static string GetOrderProgressString()
     {
-        if (!IsMainBoard() || game is not { } g) return "";
-        var school = g.GetManager<SchoolMan>();
-        int boardId = g.GetManager<MainMergeMan>().world?.activeBoard.boardId ?? MainMergeMan.kMainBoardId;
-        int all = school.FillAllTaskForBoard(boardId, null);
+        if (!IsMainBoard()) return "";
+        var (all, done) = shownIn.MainBoardTasks();
         if (all <= 0) return "";
-        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}%", 100 * school.FillCompletedTaskForBoard(boardId, null) / all);
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}%", 100 * done / all);
     }
 
     /// <summary>

@@ -34,6 +34,19 @@ public sealed class ItemIconCache
     /// <summary>Item art from <paramref name="assets"/> where it has a file, else drawn here; null draws everything here.</summary>
     public ItemIconCache(AssetStore? assets = null) => mAssets = assets;
 
+    IEconomyTables? mTables;
+
+    /// <summary>
+    /// The item rows whose icon names pick the pictures, handed in by the root when it makes a game (the cache lives
+    /// with the hall, from before the first game): until then no row names a picture, so every item is drawn here.
+    /// </summary>
+    public void UseTables(IEconomyTables tables)
+    {
+        mTables = tables;
+        mTidByIconAsset = null;
+        mIconByTid = null;
+    }
+
     public const string kCurrencyGroup = "ui_common";
     Sprite? sEnergy, sRaceEnergy, sExp, sFrozen, sLocked, sCloud, sBubble, sCoin, sGem, sToken, sCell, sCellAlt, sPattern, sFrame, sHighlight, sBadge;
 
@@ -55,7 +68,7 @@ public sealed class ItemIconCache
         if (group != kItemIconGroup || CurrentMergeEnv.Find() == null) return null;
         if (mTidByIconAsset == null)
         {
-            if (BoardViewWrapper.game?.configMan is not { } tables) return null;
+            if (mTables is not { } tables) return null;
             var map = new Dictionary<string, int>(StringComparer.Ordinal);
             string prefix = kItemIconGroup + ":";
             foreach (var row in tables.GetObjBasicConfigs())
@@ -85,7 +98,7 @@ public sealed class ItemIconCache
         if (mAssets == null) return null;
         if (mIconByTid == null)
         {
-            if (BoardViewWrapper.game?.configMan is not { } tables) return null;
+            if (mTables is not { } tables) return null;
             var map = new Dictionary<int, (string, string)>();
             foreach (var row in tables.GetObjBasicConfigs())
                 if (row.Icon is { } icon && icon.IndexOf(':') is var colon and > 0 && colon < icon.Length - 1)

@@ -22,13 +22,20 @@ public sealed class ItemMergeContext
 public abstract class MergeItemBaseState
 {
     protected readonly MBItemView view;
-    protected MergeItemBaseState(MBItemView view) => this.view = view;
+    /// <summary>The board view controller that holds and re-anchors the view, taken when the state is made.</summary>
+    protected readonly BoardViewManager mgr;
+
+    protected MergeItemBaseState(MBItemView view)
+    {
+        this.view = view;
+        mgr = BoardViewManager.Instance;
+    }
+
     public virtual void OnEnter() { }
     public virtual void OnLeave() { }
     /// <summary>The state to switch to, <see cref="ItemLifecycle.None"/> to stay.</summary>
     public virtual ItemLifecycle Update(float dt) => ItemLifecycle.None;
 
-    protected static BoardViewManager mgr => BoardViewManager.Instance;
     protected TweenManager tweens => view.Engine.Tweens();
     protected Vector2 pos { get => view.rect.AnchoredPosition; set => view.rect.AnchoredPosition = value; }
     protected Vector2 CellCentre => BoardUtility.GetPosByCoord(view.data!.coord);

@@ -86,21 +86,26 @@ public sealed class MBItemEffect
     /// <summary>The map task after which the tap guide counts as done.</summary>
     public const int kTapGuideTask = 3;
 
-    public MBItemEffect(Node backRoot, Node frontRoot, Node filterRoot)
+    /// <param name="pools">The board's effect pools the effects come from and go back to.</param>
+    /// <param name="shownIn">The game the board is shown in, which says whether the tap guide is done.</param>
+    public MBItemEffect(Node backRoot, Node frontRoot, Node filterRoot, GameObjectPoolManager pools, IBoardViewGame shownIn)
     {
         mBackRoot = backRoot;
         mFrontRoot = frontRoot;
         mFilterRoot = filterRoot;
+        this.pools = pools;
+        mShownIn = shownIn;
     }
+
+    readonly GameObjectPoolManager pools;
+    readonly IBoardViewGame mShownIn;
 
     public IReadOnlyCollection<ItemEffectType> shownEffects => mEffectDict.Keys;
     public bool Has(ItemEffectType k) => mEffectDict.ContainsKey(k);
     public bool canAffectedByTimeScale => mCanAffectedByTimeScale;
 
-    static GameObjectPoolManager? pools => GameObjectPoolManager.HasInstance ? GameObjectPoolManager.Instance : null;
-
-    /// <summary>The map task that teaches tapping is done; a board with no game around it (a preview) still shows the tip.</summary>
-    static bool IsTapGuideFinished() => BoardViewWrapper.game?.GetManager<SchoolMan>().IsTaskCompleted(kTapGuideTask) ?? false;
+    /// <summary>The map task that teaches tapping is done.</summary>
+    bool IsTapGuideFinished() => mShownIn.isTapGuideFinished;
 
     Node RootOf(ItemEffectType k) => k switch
     {
@@ -193,9 +198,8 @@ public sealed class MBItemEffect
     /// <summary>The one-shot landing shine behind the item, gone after a second.</summary>
     public void AddOnBoardEffect()
     {
-        var pool = pools;
         var key = BoardUtility.EffTypeToPoolType(ItemEffectType.Onboard);
-        var n = pool?.CreateObject(key, mBackRoot);
+        var n = pools.CreateObject(key, mBackRoot);
         if (n == null) return;
         n.LocalPosition = Vector3.Zero;
         BoardUtility.AddAutoReleaseComponent(n, 1f, GameObjectPoolManager.KeyOf(key));
@@ -204,7 +208,7 @@ public sealed class MBItemEffect
     void AddEffect(ItemEffectType k)
     {
         if (mEffectDict.ContainsKey(k)) return;
-        var n = pools?.CreateObject(BoardUtility.EffTypeToPoolType(k), RootOf(k));
+        var n = pools.CreateObject(BoardUtility.EffTypeToPoolType(k), RootOf(k));
         if (n == null) return;
         n.LocalPosition = Vector3.Zero;
         n.LocalScale = Vector3.One;
@@ -216,5 +220,5 @@ public sealed class MBItemEffect
         if (mEffectDict.Remove(k, out var n)) Release(k, n);
     }
 
-    static void Release(ItemEffectType k, Node n) => pools?.ReleaseObject(BoardUtility.EffTypeToPoolType(k), n);
+    void Release(ItemEffectType k, Node n) => pools.ReleaseObject(BoardUtility.EffTypeToPoolType(k), n);
 }

@@ -125,19 +125,8 @@ public sealed class MBBoardBg : Component, IMergeBoard
     void _SetupBoardBgAndPattern(int w, int h)
     {
         var mgr = BoardViewManager.Instance;
-        Config.MergeBoardConfig? boardRow = null;
-        Config.ObjWallpaperConfig? def = null, custom = null;
-        // A board view run without a game (its harness, the frame benchmark) has no wallpaper rows: the board's plain look.
-        if (BoardViewWrapper.game is { } game)
-        {
-            var objects = game.GetManager<ObjectMan>();
-            boardRow = mgr.board is { } b ? game.GetManager<MergeBoardMan>().GetBoardConfig(b.boardId) : null;
-            def = boardRow == null ? null : objects.GetWallpaperConfig(boardRow.WallPaperId);
-            // The player's wallpaper dresses the main board only; event boards keep their own look.
-            if (mgr.world != null && mgr.world == game.GetManager<MainMergeMan>().world)
-                custom = objects.GetWallpaperConfig(game.GetManager<WallpaperMan>().Active);
-        }
-        _SetWallpaper(custom, def, boardRow);
+        var rows = Resolve<IBoardViewGame>().WallpaperRows(mgr.board?.boardId, mgr.world);
+        _SetWallpaper(rows.chosen, rows.own, rows.board);
         tilling?.SetTilling(new Vector2(w * 0.5f, h * 0.5f));
     }
 

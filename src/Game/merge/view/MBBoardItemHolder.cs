@@ -302,7 +302,7 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
         v.SetMove();
         // A special cell may have a sound of its own for an item moved onto it.
         int grid = mBoard?.GetGridTid(item.coord.col, item.coord.row) ?? 0;
-        if (grid > 0 && BoardViewWrapper.game?.GetManager<MergeBoardMan>().GetMergeGridConfig(grid)?.SndMoveIn is { Length: > 0 } snd)
+        if (grid > 0 && MainBoardSource.current.GetMergeGridConfig(grid)?.SndMoveIn is { Length: > 0 } snd)
             BoardUtility.PlaySound(kSoundDragToArea, snd);
     }
 

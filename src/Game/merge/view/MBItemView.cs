@@ -130,7 +130,7 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
         mCharge = Node.Find("Charge")?.GetComponent<MBItemCharge>();
         mIndicator = Node.Find("Indicator")?.GetComponent<MBItemIndicator>();
         mAnim = new MBItemAnimation(OnAnimTrigger);
-        mEffect = new MBItemEffect(Node.Find("EffBack")!, Node.Find("EffFront")!, Node.Find("EffFilter")!);
+        mEffect = new MBItemEffect(Node.Find("EffBack")!, Node.Find("EffFront")!, Node.Find("EffFilter")!, GameObjectPoolManager.Instance, Resolve<IBoardViewGame>());
         mContent = new MBItemContent(mIcon!, mCover!, GetComponent<MBItemResHolder>() ?? Node.AddComponent<MBItemResHolder>(), this.ItemIcons());
     }
 

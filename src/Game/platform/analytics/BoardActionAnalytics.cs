@@ -11,11 +11,15 @@ namespace SolvaneMerge;
 /// </summary>
 public static class BoardActionAnalytics
 {
-    /// <summary>Listens to <paramref name="board"/> and <paramref name="world"/> for the lifetime <paramref name="l"/>.</summary>
+    /// <summary>
+    /// Listens to <paramref name="board"/> and <paramref name="world"/> for the lifetime <paramref name="l"/>; the merges
+    /// tell what the game the board is shown in says of their items' energy costs.
+    /// </summary>
     public static void Connect(Lifetime l, Board board, MergeWorld world)
     {
+        var shownIn = BoardViewWrapper.shownIn;
         l.Connect<Action<ItemSpawnContext, Item>>(h => board.onItemSpawn += h, h => board.onItemSpawn -= h, OnSpawn);
-        l.Connect<Action<Item, Item, Item>>(h => board.onItemMerge += h, h => board.onItemMerge -= h, OnMerge);
+        l.Connect<Action<Item, Item, Item>>(h => board.onItemMerge += h, h => board.onItemMerge -= h, (src, dst, result) => OnMerge(shownIn, dst, result));
         l.Connect<Action<Item, IRewardCommit>>(h => board.onItemSell += h, h => board.onItemSell -= h, (item, _) => Clear(item, "sell"));
         l.Connect<Action<Item>>(h => board.onItemToInventory += h, h => board.onItemToInventory -= h, item => Bag(item, true));
         l.Connect<Action<Item>>(h => board.onItemFromInventory += h, h => board.onItemFromInventory -= h, item => Bag(item, false));
@@ -46,9 +50,9 @@ public static class BoardActionAnalytics
             DataTracker.TrackMergeActionUndo(item, Level(item), Name(item), Shown(item));
     }
 
-    static void OnMerge(Item src, Item dst, Item result)
+    static void OnMerge(IBoardViewGame shownIn, Item dst, Item result)
     {
-        bool costsEnergy = BoardViewWrapper.game?.GetManager<MergeItemMan>().IsItemCostEnergy(result.tid) ?? false;
+        bool costsEnergy = shownIn.IsItemCostEnergy(result.tid);
         DataTracker.TrackMergeActionMerge(result, Level(result), Name(result), Shown(result), dst.isFrozen, costsEnergy);
     }
 

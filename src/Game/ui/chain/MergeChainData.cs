@@ -39,13 +39,13 @@ public interface IMergeChainData
     }
 }
 
-/// <summary>The running game's answers: its merge environment, the item manager and the handbook.</summary>
-public sealed class GameMergeChainData : IMergeChainData
+/// <summary>
+/// A game's answers, registered by its root: the shown board's merge environment, and the game's item manager and
+/// handbook (of its current run: a restart makes new ones).
+/// </summary>
+public sealed class GameMergeChainData(global::Game game) : IMergeChainData
 {
-    public static readonly GameMergeChainData Instance = new();
-
     static IMergeEnvironment? env => CurrentMergeEnv.Find();
-    static SolvaneMerge.Game? game => global::Game.Instance;
 
     public MergeItemCategoryConfig? Category(int tid) => env?.GetCategoryByItem(tid);
 
@@ -53,18 +53,16 @@ public sealed class GameMergeChainData : IMergeChainData
 
     public void FillGenerators(int tid, List<int> container)
     {
-        if (game is not { } g) return;
-        int boardId = g.GetManager<MergeBoardMan>().activeWorld?.activeBoard?.boardId ?? 0;
-        g.GetManager<MergeItemMan>().FillItemGenerators(tid, container, boardId);
+        int boardId = game.GetManager<MergeBoardMan>().activeWorld?.activeBoard?.boardId ?? 0;
+        game.GetManager<MergeItemMan>().FillItemGenerators(tid, container, boardId);
     }
 
     public bool IsStepUnlocked(int tid)
     {
-        if (game is not { } g) return true;
-        var handbook = g.GetManager<HandbookMan>();
+        var handbook = game.GetManager<HandbookMan>();
         return handbook.IsMergeItemUnlocked(tid) || handbook.IsItemDisplaying(tid);
     }
-    public bool IsShownAsUnlocked(int tid) => game?.GetManager<MergeItemMan>().IsItemShowAsUnlocked(tid) ?? true;
+    public bool IsShownAsUnlocked(int tid) => game.GetManager<MergeItemMan>().IsItemShowAsUnlocked(tid);
     public bool IsMaxLevel(int tid) => env?.IsItemMaxLevel(tid) ?? false;
     public int Level(int tid) => env?.GetItemLevel(tid) ?? 0;
     public bool IsUseChestDetailView(int tid) => env?.IsUseChestDetailView(tid) ?? false;

@@ -92,12 +92,3 @@ public sealed class UIMainMergeContext : MergeBoardContext
         inventoryCtrl?.CleanupOnPostClose();
     }
 }
-
-/// <summary>The timed event board's context.</summary>
-public sealed class UIEventMergeContext : MergeBoardContext { }
-
-/// <summary>The versus board's context.</summary>
-public sealed class UIPvpEventMergeContext : MergeBoardContext { }
-
-/// <summary>The season board's context.</summary>
-public sealed class UISeasonEventMergeContext : MergeBoardContext { }

@@ -54,27 +54,29 @@ public sealed class BoardViewManagerPort : IBoardViewPort
     }
 }
 
-/// <summary>The economy of the running game; the not-ready answers while no game holds its managers.</summary>
-public sealed class GameRewardEconomy : IUIRewardEconomy
+/// <summary>
+/// A game's economy, registered by its root: the object, coin and reward managers of its current run, taken afresh
+/// once a restart has made new ones; the not-ready answers while the run's managers are not made (a restart's loading).
+/// </summary>
+public sealed class GameRewardEconomy(global::Game game) : IUIRewardEconomy
 {
-    static readonly NoRewardEconomy mFallback = new();
-    global::Game? mFor;
+    static readonly NoRewardEconomy sNotReady = new();
+    RewardMan? mFor;
     EconomyRewardPort? mPort;
 
-    /// <summary>What answers now: the game's economy, or the not-ready one while no game holds its managers.</summary>
+    /// <summary>What answers now: the current run's economy, or the not-ready one while its managers are not made.</summary>
     public IUIRewardEconomy answering => port;
 
     IUIRewardEconomy port
     {
         get
         {
-            var g = global::Game.Instance;
-            if (g == null) return mFallback;
-            if (mFor != g || mPort == null)
+            // The reward manager stands for its run: a restart makes a new one with the run's other managers.
+            if (game.ManagerOnceMade<RewardMan>() is not { } rewards) return sNotReady;
+            if (mFor != rewards || mPort == null)
             {
-                if (Build(g) is not { } built) return mFallback;
-                mFor = g;
-                mPort = built;
+                mPort = Build(game, rewards);
+                mFor = rewards;
             }
             return mPort;
         }
@@ -82,14 +84,12 @@ public sealed class GameRewardEconomy : IUIRewardEconomy
 
     // Apart from the getter, which runs several times a frame (the top bar's watchers): a lambda capturing the
     // game there would allocate its captured-variable object on every call, not only when the port is built.
-    static EconomyRewardPort? Build(global::Game g)
+    static EconomyRewardPort Build(global::Game g, RewardMan rewards)
     {
-        var objects = g.GetManager<ObjectMan>();
-        var coins = g.GetManager<CoinMan>();
-        var rewards = g.GetManager<RewardMan>();
-        return new EconomyRewardPort(objects, coins, rewards)
+        var unlocks = g.GetManager<FeatureUnlockMan>();
+        return new EconomyRewardPort(g.GetManager<ObjectMan>(), g.GetManager<CoinMan>(), rewards)
         {
-            featureUnlocked = e => g.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(e),
+            featureUnlocked = unlocks.IsFeatureEntryUnlocked,
         };
     }
 

@@ -91,8 +91,12 @@ public sealed class MBBoardItemInfo : Component
     public IEnumerable<ActType> shownActs =>
         Enumerable.Range(0, mActTable.Count).Where(i => mActTable[i] is { } a && a.Node.ActiveSelf).Select(i => (ActType)i);
 
+    /// <summary>The game the board is shown in: its running season, whose own board shows the season's intro line.</summary>
+    IBoardViewGame mShownIn = null!;
+
     public void Setup()
     {
+        mShownIn = Resolve<IBoardViewGame>();
         actRoot = Node.Find("Acts")!;
         iconImage = Node.FindComponent<Image>("Preview/Icon");
         goFrozen = Node.Find("Preview/Icon/Frozen")!;
@@ -189,8 +193,7 @@ public sealed class MBBoardItemInfo : Component
         _TryUpdateItemCountdown(mIsUnsell ? null : mActItem);
     }
 
-    static SeasonEvent? _Season() =>
-        global::Game.Instance is { } g ? ActivityManagers.Of(g)?.SeasonEventAny as SeasonEvent : null;
+    SeasonEvent? _Season() => mShownIn.seasonEvent as SeasonEvent;
 
     /// <summary>On the running season's own board, while its world is active, the intro line shows with its count-down.</summary>
     void _TryShowActivityIntro()
@@ -220,7 +223,7 @@ public sealed class MBBoardItemInfo : Component
         long target = now < e.TimestampStart ? e.TimestampStart
             : now < e.TimestampEndExtended ? e.TimestampEndExtended
             : e.Extendable ? e.TimestampEnd + e.DisappearOffset
-            : e.TimestampEndExtended + (global::Game.Instance?.globalConfig?.RankingAnnounceDuration ?? 0) * 3600L;
+            : e.TimestampEndExtended + (e.Man.services.global()?.RankingAnnounceDuration ?? 0) * 3600L;
         UIUtility.CountdownShortDDHHMMSS(textActivityCD!, Math.Max(0, target - now));
     }
 
