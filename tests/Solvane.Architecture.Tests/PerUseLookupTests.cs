@@ -14,7 +14,9 @@ namespace Solvane.Architecture.Tests;
 /// hold no instance to keep a service in: a static class's properties (<c>AroundBoard.rules</c>,
 /// <c>UIBridge.opener</c>), a type's own static accessor of the running game's one (<c>Game.Current</c>,
 /// <c>PlatformSDK.Instance</c>) and the static members that read only it, and the views of the running game that
-/// outlive a run's managers, named in <see cref="PerUseLookups.RunningGameViews"/>. The members that still looked up on
+/// outlive a run's managers, named in <see cref="PerUseLookups.RunningGameViews"/>. A thin view is exempt itself, not
+/// what reads it: an instance's property or query that reads a static class's view property (<c>=&gt;
+/// AroundBoard.rules.limit</c>) looks the service up on each use, one step further on, and is counted. The members that still looked up on
 /// each use when the rule came are listed in per-use-lookups.pending beside this file, by what holds them; a line
 /// leaves when its member goes.
 /// </summary>
@@ -48,6 +50,8 @@ public sealed class PerUseLookupTests
         class BoardViewManager { public static BoardViewManager Instance => GameScope.Get<BoardViewManager>(); }
         abstract class MonoSingleton<T> { public static T? Instance => GameScope.Find<EngineLoop>()?.Of<T>(); }
         class SoundManager : MonoSingleton<SoundManager> { }
+        static class AroundBoard { public static IAroundBoardRules rules => GameScope.Get<IAroundBoardRules>(); public static int limit => rules.limit; }
+        static class Texts { public static string Of(int id) => GameScope.Get<I18N>().Text(id); }
         """;
 
     static List<PerUseLookups.Site> Sites(string source)
@@ -79,6 +83,10 @@ public sealed class PerUseLookupTests
     [InlineData("class W { Game? game => global::Game.Instance; }", PerUseLookups.Holder.Instance, PerUseLookups.Form.Property)]
     [InlineData("class W { BoardViewManager boards => BoardViewManager.Instance; }", PerUseLookups.Holder.Instance, PerUseLookups.Form.Property)]
     [InlineData("class W { bool muted => SoundManager.Instance?.muted ?? true; }", PerUseLookups.Holder.Instance, PerUseLookups.Form.Property)]
+    // One hop: a static class's view property that looks up, read by an instance's property or query.
+    [InlineData("class W { bool near => AroundBoard.rules.IsNear(cell); }", PerUseLookups.Holder.Instance, PerUseLookups.Form.Property)]
+    [InlineData("class W { int Limit() => AroundBoard.limit; }", PerUseLookups.Holder.Instance, PerUseLookups.Form.Query)]
+    [InlineData("class W { int limit => SolvaneMerge.AroundBoard.rules.limit; }", PerUseLookups.Holder.Instance, PerUseLookups.Form.Property)]
     // A query in method form, and a method the frame loop calls.
     [InlineData("class W { Foo Bar() => GameScope.Get<Foo>(); }", PerUseLookups.Holder.Instance, PerUseLookups.Form.Query)]
     [InlineData("class W { int Level() { return Game.Current.GetManager<MergeLevelMan>().level; } }", PerUseLookups.Holder.Instance, PerUseLookups.Form.Query)]
@@ -126,6 +134,9 @@ public sealed class PerUseLookupTests
     [InlineData("class W { static T? Man<T>() where T : class => Game.Instance?.ManagerOnceMade<T>(); }")]
     [InlineData("class W { int n => list.Find<int>(); }")]
     [InlineData("class W { string name => nameof(Game.Current); }")]
+    // A static class's view taken once, or its act (a method with parameters) called: no per-use read.
+    [InlineData("class W { readonly IAroundBoardRules mRules = AroundBoard.rules; bool near => mRules.IsNear(cell); }")]
+    [InlineData("class W { string title => Texts.Of(kTitle); }")]
     // Once per act of the player: a handler, or an act that answers whether it was done.
     [InlineData("class W { void OnBuyClick() { Game.Current.GetManager<ShopMan>().Buy(1); } }")]
     [InlineData("class W { protected override void OnPreOpen() { var man = Game.Current.GetManager<ShopMan>(); Show(man.goods); } }")]

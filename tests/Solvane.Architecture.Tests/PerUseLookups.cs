@@ -98,7 +98,9 @@ public static class PerUseLookups
     /// parameterless static method that is a thin view of the running game (<c>Game.Current</c>,
     /// <c>BoardViewManager.Instance</c>, <c>AroundBoard.rules</c>), and "Derived.Member" for each class that derives
     /// from a generic base whose accessor answers its type parameter (<c>X : MonoSingleton&lt;X&gt;</c> reads
-    /// <c>X.Instance</c>). Reading one reads a service, as a lookup does.
+    /// <c>X.Instance</c>), and each static class's view property that looks up (<c>AroundBoard.rules</c>): the view holds
+    /// nothing, so an instance's property or query that reads it looks the service up one step further on. Reading one
+    /// reads a service, as a lookup does.
     /// </summary>
     public static IReadOnlySet<string> Accessors(IEnumerable<SyntaxNode> roots)
     {
@@ -133,7 +135,10 @@ public static class PerUseLookups
                         _ => ("", (TypeSyntax?)null, (SyntaxNode?)null, false),
                     };
                     if (!isStatic || type == null || body == null || !LooksUp(body, m, known)) continue;
-                    if (!OwnType(type, owner, out bool param)) continue;
+                    // A static class's view property (AroundBoard.rules) is read as a lookup by whoever reads it.
+                    bool view = m is PropertyDeclarationSyntax && owner.Modifiers.Any(SyntaxKind.StaticKeyword);
+                    bool param = false;
+                    if (!view && !OwnType(type, owner, out param)) continue;
                     if (param)
                     {
                         if (!generic.TryGetValue(owner.Identifier.Text, out var list)) generic[owner.Identifier.Text] = list = [];

@@ -11,7 +11,7 @@ public sealed class NotificationPlanTests
 
     static NotificationManager Man(NotificationServices? services = null, params NotificationConfig[] rows)
     {
-        var m = new NotificationManager(services ?? new NotificationServices { clock = TimeProvider.System }, () => rows);
+        var m = new NotificationManager(services ?? new NotificationServices { device = () => null, clock = TimeProvider.System }, () => rows);
         m.ResetWithConfig(rows);
         return m;
     }
@@ -20,6 +20,7 @@ public sealed class NotificationPlanTests
 
     static NotificationServices All(int cooldown = 0, bool unread = true, DateTimeOffset? eventEnd = null) => new()
     {
+        device = () => null,
         clock = TimeProvider.System,
         energyFullSeconds = () => 600,
         sourceCooldownSeconds = () => 120,
@@ -147,6 +148,7 @@ public sealed class NotificationQuietHoursTests
         var at = DateTime.Parse(due, System.Globalization.CultureInfo.InvariantCulture);
         var man = new NotificationManager(new NotificationServices
         {
+            device = () => null,
             clock = TimeProvider.System,
             energyFullSeconds = () => (long)(at - now).TotalSeconds,
             quietHours = () => quiet,
@@ -160,12 +162,13 @@ public sealed class NotificationQuietHoursTests
     {
         var now = new DateTime(2026, 3, 2, 8, 0, 0);
         // The daily free reward at 23:00 expires at midnight: quiet until 07:59 it never comes.
-        var man = new NotificationManager(new NotificationServices { clock = TimeProvider.System, dailyFreeRewardUnread = () => true, quietHours = () => [22, 7] }, () => []);
+        var man = new NotificationManager(new NotificationServices { device = () => null, clock = TimeProvider.System, dailyFreeRewardUnread = () => true, quietHours = () => [22, 7] }, () => []);
         man.ResetWithConfig([new NotificationConfig { Id = "d", Type = NotificationType.NotTypePiggyBank, Limit = 1, Param = 23 }]);
         Assert.Empty(man.Plan(now, []));
 
         var bounded = new NotificationManager(new NotificationServices
         {
+            device = () => null,
             clock = TimeProvider.System,
             sourceCooldownSeconds = () => 60, energyFullSeconds = () => 600, dailyFreeRewardUnread = () => true, sessionLimit = () => 2,
         }, () => []);

@@ -174,7 +174,7 @@ public sealed class NullTolerantLookupTests
 
     /// <summary>
     /// The game's types that serve as a part the root sets: one it registers (<c>Register&lt;X&gt;</c>,
-    /// <c>Default&lt;X&gt;</c>, <c>scope.Add(new X())</c>, a manager's factory <c>f.TryAdd("X", …)</c>), or a part one of
+    /// <c>Default&lt;X&gt;</c>, <c>scope.Add(new X())</c>, <c>Register(Node.AddComponent&lt;X&gt;())</c>, a manager's factory <c>f.TryAdd("X", …)</c>), or a part one of
     /// those takes as it is made (an interface its constructor asks for), and every class that is one. Such a type made
     /// with <c>new</c> after <c>??</c> is a stand-in put in place by the code that uses it.
     /// </summary>
@@ -199,6 +199,11 @@ public sealed class NullTolerantLookupTests
                 };
                 var first = call.ArgumentList.Arguments.FirstOrDefault()?.Expression;
                 if (called is "Register" or "Add" && first is ObjectCreationExpressionSyntax o) names.Add(TypeName(o.Type));
+                // A component the root adds to its node and registers (Register(Node.AddComponent<X>())).
+                if (called is "Register" or "Add" && first is InvocationExpressionSyntax
+                    {
+                        Expression: MemberAccessExpressionSyntax { Name: GenericNameSyntax { Identifier.Text: "AddComponent", TypeArgumentList.Arguments: [var component] } }
+                    }) names.Add(TypeName(component));
                 if (called == "TryAdd" && first is LiteralExpressionSyntax { Token.ValueText: var manager }) names.Add(manager);
             }
         }
@@ -716,6 +721,7 @@ public sealed class NullTolerantLookupTests
         // the hall's own defaults made over none before a game exists pass when named with what they show then.
         { "class S { public Func<CoinMan?> coins { get; init; } = () => null; }", "CoinMan" },
         { "class S { readonly Func<RewardMan?> mRewards = static () => null; }", "RewardMan" },
+        { "class S { public Func<GameNotificationsManager?> device { get; init; } = () => null; }", "GameNotificationsManager" },
         { "class S { public IActivityStore store { get; init; } = new GameActivityStore(() => null); }", "IAPShopMan" },
         { "var w = new WelfareSources { customGift = () => null };", "CustomGiftMan" },
         { "var m = new ManagerSource<ConditionMan>(() => null);", "ConditionMan" },

@@ -7,8 +7,8 @@ namespace SolvaneMerge;
 /// <summary>What the notification scheduler reads of the game when it plans the reminders.</summary>
 public sealed class NotificationServices
 {
-    /// <summary>The device's notification service; none in a game without one.</summary>
-    public Func<GameNotificationsManager?> device { get; init; } = () => null;
+    /// <summary>The device's notification service, which the hall registers in every game (it shows or only logs).</summary>
+    public required Func<GameNotificationsManager?> device { get; init; }
 
     /// <summary>The game's clock; local times are in its zone.</summary>
     public required TimeProvider clock { get; init; }
