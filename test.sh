@@ -25,6 +25,13 @@ dotnet build SolvaneMerge.sln -c Release -warnaserror -v minimal -nologo -clp:No
   | sed -u -E '/^ +Zipping directory /d; s#^ +([A-Za-z0-9_.]+) -> .*#  built \1#'
 rc=${PIPESTATUS[0]}
 if [ "$rc" -ne 0 ]; then echo "build failed"; echo "0 passed, 1 failed, 0 skipped"; exit "$rc"; fi
+# The code keeps .editorconfig's style rules raised to warnings and its order of using directives (dotnet format's
+# style pass over the built solution, about a minute and a half). The analyzers' rules are the build's own: it
+# fails on their warnings, with the table generator's code in view, which dotnet format's workspace lacks.
+if ! dotnet format style SolvaneMerge.sln --verify-no-changes --no-restore -v q; then
+  echo "the code differs from .editorconfig's style: run dotnet format style SolvaneMerge.sln --no-restore"
+  echo "0 passed, 1 failed, 0 skipped"; exit 1
+fi
 # The table of the windows --open shows in docs/running.md is the one the game makes from its list (--open-table).
 if ! diff <(dotnet app/Desktop/bin/Release/net10.0/Solvane.Desktop.dll --open-table) \
     <(sed -n '/^<!-- the open table/,/^<!-- end of the open table/{//!p}' docs/running.md); then

@@ -125,7 +125,6 @@ public sealed class CampaignPlay
     public string Summary() => string.Format(CultureInfo.InvariantCulture, "campaign: {0} of {1} tasks, level {2}, {3:0.0} game hours",
         tasksDone, tasksTotal, level, mClock.elapsed.TotalHours);
 
-    static bool Ready => SceneReady.settled;
     static T? Man<T>() where T : class => global::Game.Current.ManagerOnceMade<T>();
 
     /// <summary>Starts the play in the hall once the game is ready; <paramref name="end"/> is called once it is over.</summary>
@@ -133,7 +132,7 @@ public sealed class CampaignPlay
 
     IEnumerator _CoPlay(Action end)
     {
-        while (!Ready) yield return null;
+        while (!SceneReady.settled) yield return null;
         var host = new WaitingHost(new GameMergeBotHost(() => (float)mClock.elapsed.TotalSeconds), mClock);
         var bot = new MergeBot(host);
         int stall = 0, giveUps = 0, covered = 0, lastDone = -1, lastLevel = -1;
@@ -141,7 +140,7 @@ public sealed class CampaignPlay
         {
             var school = Man<SchoolMan>();
             var levels = Man<MergeLevelMan>();
-            if (school == null || levels == null || !Ready) { yield return null; continue; }
+            if (school == null || levels == null || !SceneReady.settled) { yield return null; continue; }
             tasksTotal = school.strategy.FillAllTaskForBoard(MainMergeMan.kMainBoardId, null);
             tasksDone = school.FillCompletedTaskForBoard(MainMergeMan.kMainBoardId, null);
             level = levels.level;

@@ -166,7 +166,7 @@ public sealed record DesktopOptions
         CustomParser = r => Checked(r, v => OpenWindows.Contains(v) ? v : throw new ArgumentException("--open takes: " + string.Join(", ", OpenWindows))),
     };
     static readonly Option<bool> sLogin = new("--login") { Description = "Open on the login screen: log in, then tap to enter the game" };
-    static readonly Option<bool> sDev = new("--dev") { Description = "Development tools: the map's Debug entry and its panel" };
+    static readonly Option<bool> sDev = new("--dev") { Description = "Development tools: the map's Debug entry and its panel; a message listener's exception reaches its sender" };
     static readonly Option<bool> sOpenTable = new("--open-table") { Description = "Print the table of the windows --open shows, as docs/running.md has it, and exit" };
     static readonly Option<bool> sLookTable = new("--look-table")
     {

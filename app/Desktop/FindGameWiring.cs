@@ -38,7 +38,7 @@ public static class FindGameWiring
             instagramUrl = desktop.FollowPages.GetValueOrDefault("instagram", ""),
             youtubeUrl = desktop.FollowPages.GetValueOrDefault("youtube", ""),
             // A share on the desktop copies its text, as the merge game's invite does.
-            copyText = text => services.Find<IClipboard>()?.SetText(text) == true,
+            copyText = text => services.Get<IClipboard>().SetText(text),
         };
         var launcher = new FindGameLauncher(options);
         var bridge = services.Get<FindGameProxy>();
@@ -96,7 +96,7 @@ public static class FindGameWiring
             yield break;
         }
         // New players enter the find game from its unlock level: they reach it the way levels are reached.
-        SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
+        SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.UnlockLevel(global::Game.Current));
         if (open == kOpenEntry) yield break;
         if (open is kOpenHidden or kOpenCollab)
         {
@@ -124,15 +124,18 @@ public static class FindGameWiring
         if (open == kOpenGlobal)
         {
             // The edition is chosen before the start-up opens the opening window.
-            WindowManager? manager;
-            while ((manager = Launched(hall)?.services.Find<WindowManager>()) == null) yield return null;
+            // Its window manager is there once its managers are made, before the start-up opens a window.
+            GlobalObjects? app;
+            while ((app = Launched(hall)) is not { mManagers.Length: > 0 }) yield return null;
+            var manager = app.services.Get<WindowManager>();
             GlobalOpeningWindow.Use(manager);
             GlobalNewShopWindow.Use(manager);
             yield break;
         }
         if (open != kOpenLogin && open != kOpenWidgets && open != kOpenScreens) yield break;
         OpeningWindow? opening = null;
-        while ((opening = Launched(hall)?.services.Find<WindowManager>()?.FindWindow<OpeningWindow>()) == null)
+        while ((opening = Launched(hall) is { mManagers.Length: > 0 } started
+            ? started.services.Get<WindowManager>().FindWindow<OpeningWindow>() : null) == null)
         {
             if (Launched(hall)?.startupFailed == true)
             {

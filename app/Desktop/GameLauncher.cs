@@ -93,8 +93,13 @@ public static class GameLauncher
         // The libraries' named loggers write through the game's one logger, under their names as categories.
         using (loop.Services.Enter()) LoggerManager.SetCurrentLoggerProvider(new LogBackendLoggerProvider(logging));
         TellSilence(loop, options);
+        // Under --dev a bus listener's failure reaches the code that sent the message, as in tests and debug builds,
+        // instead of only its log line: a developer sees the fault where it happens.
+        if (options.Dev) loop.Services.Add(EL.ListenerFailures.Thrown, owned: false);
         if (options.UiDemo || options.SceneDemo)
         {
+            // The game's one clock.
+            loop.Services.Add<TimeProvider>(options.Clock, owned: false);
             // The demos build windows without a hall: they get the defaults the hall registers.
             GameHallManager.RegisterDefaults(loop.Services);
             if (options.SceneDemo) UISceneDemo.Show(loop); else UIDemo.Show(loop);

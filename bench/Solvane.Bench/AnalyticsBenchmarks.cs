@@ -21,6 +21,8 @@ public class AnalyticsBenchmarks
         mScope = new ServiceScope("bench");
         mScope.Add(new DataTrackerState { isDataTracking = () => true, sdk = () => null });
         mEntered = mScope.Enter();
+        // The game's one clock, the machine's here as in a real run.
+        mScope.Add<TimeProvider>(TimeProvider.System, owned: false);
         // The documented defaults the composition root gives every game (built here without a hall).
         SolvaneMerge.GameHallManager.RegisterDefaults(mScope);
         DataTracker.TrackIntCoinChange(CoinType.Gem, GameAction.Cheat, true, 1);

@@ -26,6 +26,8 @@ public class BoardFrameBenchmarks
         // The board's services are the engine's. A host keeps them current for the whole run (as the
         // window loop does), so a frame's own entering changes nothing and allocates nothing.
         _entered = _engine.Services.Enter();
+        // The game's one clock, the machine's here as in a real run.
+        _engine.Services.Add<TimeProvider>(TimeProvider.System, owned: false);
         // The documented defaults the composition root gives every game (built here without a hall).
         SolvaneMerge.GameHallManager.RegisterDefaults(_engine.Services);
         _engine.SetScreenSize(540, 960);
@@ -62,6 +64,9 @@ public class BoardFrameBenchmarks
         _engine.Services.Add<ISceneClock>(new RunningBoardClock());
         _engine.Services.Add<IMainMergeSlots>(new InventorySlotShop());
         _engine.Services.Add<IMergeLevelPort>(new FirstMergeLevel());
+        _engine.Services.Add<ITopBarValues>(new BoardTopBarValues(board));
+        // No game runs under the bench's board, so no live event shows on its windows.
+        _engine.Services.Add<IRunningEvents>(new NoEventsRun());
         MainMergeWindows.Register();
         UIConfig.UITopBar.Open();
         UIConfig.UIMainMerge.Open();
@@ -91,6 +96,30 @@ sealed class NoChosenWallpaper : IBoardWallpapers
 {
     public string? ForMainBoard() => null;
     public string? ForBoard(int boardId) => null;
+}
+
+/// <summary>
+/// The top bar over the bench board, where a game's managers would answer: the board's level and energy, no
+/// experience, refill or buff, and no coins (nothing flies in the bench scene).
+/// </summary>
+sealed class BoardTopBarValues(IMainBoardSource board) : ITopBarValues
+{
+    public int displayLevel => board.level;
+    public int exp => 0;
+    public int? nextLevelExp => null;
+    public bool canLevelup => false;
+    public int energy => board.energy;
+    public int energyRefillCap => 0;
+    public int energyNextRefillMilli => 0;
+    public bool isInfiniteEnergy => false;
+    public long infiniteEnergyMilliLeft => 0;
+    public bool hasEnergyLimitBuff => false;
+    public BigNumber DisplayCoin(Config.CoinType type) => 0;
+    public BigNumber Coin(Config.CoinType type) => 0;
+    public bool isMergeShopUnlocked => false;
+    public int HeldByRewards(Config.CoinType type) => 0;
+    public void LandFlying(Config.CoinType type, int amount) =>
+        throw new InvalidOperationException("the bench board shows no coins, so none can be left flying");
 }
 
 /// <summary>
@@ -127,4 +156,10 @@ sealed class FirstMergeLevel : IMergeLevelPort
     public Config.MergeLevelConfig? nextLevelConfig => null;
     public bool canLevelup => false;
     public bool TryLevelup(List<RewardCommitData> rewards) => false;
+}
+
+/// <summary>The bench's live events: none runs without a game.</summary>
+sealed class NoEventsRun : IRunningEvents
+{
+    public ActivityEvent? Lookup(Config.ActivityType type, int id = 0) => null;
 }

@@ -20,6 +20,8 @@ public class MapFrameBenchmarks
     {
         _engine = new EngineLoop();
         _entered = _engine.Services.Enter();
+        // The game's one clock, the machine's here as in a real run.
+        _engine.Services.Add<TimeProvider>(TimeProvider.System, owned: false);
         // The documented defaults the composition root gives every game (built here without a hall).
         SolvaneMerge.GameHallManager.RegisterDefaults(_engine.Services);
         // The map walkers' speech bubbles take turns through the game's one bubble manager, which the hall adds.

@@ -50,6 +50,8 @@ public class ScrollerBenchmarks
     {
         _engine = new EngineLoop();
         _entered = _engine.Services.Enter();
+        // The game's one clock, the machine's here as in a real run.
+        _engine.Services.Add<TimeProvider>(TimeProvider.System, owned: false);
         // The documented defaults the composition root gives every game (built here without a hall).
         SolvaneMerge.GameHallManager.RegisterDefaults(_engine.Services);
         _engine.SetScreenSize(540, 960);

@@ -103,9 +103,9 @@ public sealed class PerUseLookupTests
     [InlineData("class Game { public static TimeProvider deviceTime => GameScope.Get<TimeProvider>(); }", PerUseLookups.Holder.ThinView, PerUseLookups.Form.Property)]
     [InlineData("class Game { static long bias => Instance?.networkMan.bias ?? 0; }", PerUseLookups.Holder.ThinView, PerUseLookups.Form.Property)]
     [InlineData("class Windows { public static Windows Running() => GameScope.Get<Windows>(); }", PerUseLookups.Holder.ThinView, PerUseLookups.Form.Query)]
-    [InlineData("class GameTopBarValues { int exp => game?.GetManager<MergeLevelMan>().exp ?? 0; }", PerUseLookups.Holder.ThinView, PerUseLookups.Form.Property)]
-    [InlineData("class GameTopBarValues { static Game? game => Game.Instance; }", PerUseLookups.Holder.ThinView, PerUseLookups.Form.Property)]
-    [InlineData("class GameTopBarValues { int Coins() => Game.Current.GetManager<CoinMan>().coins; }", PerUseLookups.Holder.ThinView, PerUseLookups.Form.Query)]
+    [InlineData("class GameMergeBotHost { int exp => game?.GetManager<MergeLevelMan>().exp ?? 0; }", PerUseLookups.Holder.ThinView, PerUseLookups.Form.Property)]
+    [InlineData("class GameMergeBotHost { static Game? game => Game.Instance; }", PerUseLookups.Holder.ThinView, PerUseLookups.Form.Property)]
+    [InlineData("class GameMergeBotHost { int Coins() => Game.Current.GetManager<CoinMan>().coins; }", PerUseLookups.Holder.ThinView, PerUseLookups.Form.Query)]
     [InlineData("class TopBarValues { int exp => game?.GetManager<MergeLevelMan>().exp ?? 0; }", PerUseLookups.Holder.Instance, PerUseLookups.Form.Property)]
     public void A_per_use_lookup_is_a_member_that_looks_a_service_up_each_time_it_runs(string source, PerUseLookups.Holder holder, PerUseLookups.Form form)
     {

@@ -68,7 +68,7 @@ public static class PerUseLookups
     public static readonly IReadOnlySet<string> RunningGameViews = new HashSet<string>(StringComparer.Ordinal)
     {
         // The hall's defaults, read whether or not a game runs (Game.Instance), and across a restart.
-        "GameTopBarValues", "GameMergeBotHost", "GameEnergyBuffNoticeSource",
+        "GameMergeBotHost",
         "GameAroundBoardRules", "GameAnalyticsSource", "GameNoticeSources", "GameSceneClock",
         "GameRewardTexts", "GameRewardDisplayPort", "GameRewardEconomy", "BoardViewManagerPort", "GameBoardGuidePort",
         "WindowIdlePopups",

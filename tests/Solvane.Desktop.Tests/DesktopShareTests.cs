@@ -44,6 +44,8 @@ public sealed class DesktopShareTests : IDisposable
     {
         using var scope = new ServiceScope("share");
         using var entered = scope.Enter();
+        // The game's one clock, the machine's here as in a real run.
+        scope.Add<TimeProvider>(TimeProvider.System, owned: false);
         // What the composition root gives every game's scope (the share's analytics read its tracker state).
         SolvaneMerge.GameHallManager.RegisterDefaults(scope);
         scope.Add(new TempFolder(Path.Combine(mRoot, "temp")));

@@ -70,6 +70,8 @@ public sealed class FreshGameScopeFramework(IMessageSink messageSink) : XunitTes
             // the drawn item art, the word filter and the documented defaults (a hall made in this scope registers its own).
             scope.Add(new SolvaneMerge.ItemIconCache());
             scope.Add(new SolvaneMerge.StringFilterManager());
+            // The game's one clock, the machine's here as in a real run.
+            scope.Add<TimeProvider>(TimeProvider.System, owned: false);
             SolvaneMerge.GameHallManager.RegisterDefaults(scope);
             mBus.failed = 0;
             RunSummary summary;

@@ -43,10 +43,13 @@ public sealed class QVSdk : QVBinding
         mClass.Call("install", "");
     }
 
-    /// <summary>Keeps the language's code in the device's preferences under "qv-language" and tells the SDK.</summary>
+    /// <summary>
+    /// Keeps the language's code in the device's preferences under "qv-language" and tells the SDK. The host that
+    /// runs the SDK registers the preferences (the desktop program registers them with the find game).
+    /// </summary>
     public void setGameLanguage(QVLanguage language)
     {
-        GameScope.Find<ISharedPreferences>()?.SetString("qv-language", QVSdkUtils.GetLanguageCode(language));
+        GameScope.Get<ISharedPreferences>().SetString("qv-language", QVSdkUtils.GetLanguageCode(language));
         mClass.Call("setGameLanguage", (int)language);
     }
 

@@ -241,9 +241,11 @@ public static class FindGameApp
 public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
 {
     public GlobalObjects app { get; } = app;
-    // The host asks the find game's ads and the player's ad tickets often: the session takes them when it is made.
+    // The host asks the find game's ads, the player's ad tickets and the account key often: the session takes them
+    // when it is made.
     readonly AdvertisementManager mAds = app.services.Get<AdvertisementManager>();
     readonly FindPlayer mPlayer = app.services.Get<FindPlayer>();
+    readonly AuthManager mAuth = app.services.Get<AuthManager>();
 
     /// <summary>Ends once the start-up has handed over to its procedures, or has stopped on an error.</summary>
     public IEnumerator CoFirstShow()
@@ -256,7 +258,7 @@ public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
 
     public bool startFailed => app.startupFailed;
 
-    public string GetAuthKey() => app.services.Get<AuthManager>().Auth?.GetKey() ?? "";
+    public string GetAuthKey() => mAuth.Auth?.GetKey() ?? "";
 
     public void SetShown(bool shown)
     {

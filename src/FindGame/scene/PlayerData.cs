@@ -1,3 +1,4 @@
+using EL;
 using System.Text.Json.Nodes;
 
 namespace Solvane.FindGame;
@@ -367,7 +368,8 @@ public sealed partial class PlayerData
     /// <summary>Whether every scene is open (the player record's "unlockAll", kept beside these members).</summary>
     internal Func<bool> unlockAll = () => false;
 
-    internal Func<long> now = () => TimeProvider.System.GetUtcNow().ToUnixTimeSeconds();
+    /// <summary>Now, in seconds: the clock of the game's services this record is used under.</summary>
+    internal Func<long> now = static () => GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();
     internal IReadOnlyList<int> masterThresholds = [];
 
     public uint level { get; private set; } = 1;

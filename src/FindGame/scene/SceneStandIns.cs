@@ -187,7 +187,6 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
             ? new SceneGroupSoundPlayer(scene, options.soundFolder) : new FileSoundPlayer(Node, options.soundFolder));
         mUiSounds = options.sounds == null && GetService<SoundManager>().UI is { } uiGroup ? new SceneGroupSoundPlayer(uiGroup, options.soundFolder) : mSounds;
         settings = SceneSettings.From(mTables);
-        data.now = () => GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();
         data.masterThresholds = ReadMasterThresholds(mTables.GetSheet(TableManager.kTable, "Master"));
         data.unlockAll = () => mMyself.Profile?.unlockAll == true;
         var levels = mTables.GetSheet(TableManager.kTable, kLevelSheet);

@@ -98,8 +98,9 @@ public abstract class MessageListeners<THandler> : IMessageListeners where THand
 /// <summary>
 /// Where the exception of a bus listener goes once its dispatch has ended. A shipped game logs it and goes on;
 /// tests and development builds throw it to the code that dispatched, so a fault is not lost in the log.
-/// A game's composition root (or a test) registers the one it wants, the build's own (<see cref="ForThisBuild"/>:
-/// a debug build throws) among the framework's defaults (<see cref="FrameworkServices.RegisterDefaults"/>).
+/// A game's composition root (or a test) registers the one it wants (the desktop program throws under --dev), the
+/// build's own (<see cref="ForThisBuild"/>: a debug build throws) among the framework's defaults
+/// (<see cref="FrameworkServices.RegisterDefaults"/>).
 /// </summary>
 public sealed class ListenerFailures
 {

@@ -11,8 +11,10 @@ namespace EL;
 /// </summary>
 public static class FrameworkRuntime
 {
-    /// <summary>The running game's engine, or null outside a game.</summary>
-    public static EngineLoop? engine => GameScope.Find<EngineLoop>();
+    /// <summary>The running game's engine; code that needs one and runs outside every game is a wiring fault, and throws.</summary>
+    public static EngineLoop engine => GameScope.Find<EngineLoop>() ?? throw new InvalidOperationException(GameScope.HasCurrent
+        ? $"the services of '{GameScope.Current.Name}' hold no engine (EngineLoop): the game's engine registers itself in its services, so code that needs it runs inside its frame or enters engine.Services"
+        : "no game's services are current, so there is no engine (EngineLoop): run inside the game's frame or enter engine.Services");
 
     /// <summary>Makes the calling thread the owner of the game's dispatcher: the one already made, with what waits in it, or a new one.</summary>
     public static void Bind(EngineLoop engine)
@@ -32,8 +34,6 @@ public static class FrameworkRuntime
         services.Add(new ThreadDispatcher(services.Get<TimeProvider>()));
     }
 
-    internal static EngineLoop RequireEngine() =>
-        engine ?? throw new InvalidOperationException("the running game's services hold no engine: scene singletons need the game's engine (run inside its frame or enter engine.Services)");
 }
 
 /// <summary>
@@ -47,7 +47,7 @@ public abstract class MonoSingleton<T> : Component where T : Component, new()
     {
         get
         {
-            var engine = FrameworkRuntime.RequireEngine();
+            var engine = FrameworkRuntime.engine;
             var current = engine.Services.Find<T>();
             if (Component.IsAlive(current) && current!.Node.Engine == engine) return current;
             current = engine.FindComponent<T>(includeInactive: true);
@@ -68,7 +68,7 @@ public abstract class MonoSingleton<T> : Component where T : Component, new()
         get
         {
             var engine = FrameworkRuntime.engine;
-            var current = engine?.Services.Find<T>();
+            var current = engine.Services.Find<T>();
             return Component.IsAlive(current) && current!.Node.Engine == engine;
         }
     }

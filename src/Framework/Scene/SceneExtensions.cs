@@ -108,7 +108,6 @@ public static partial class CommonUtility
     public static void QuitApp()
     {
         var engine = EL.FrameworkRuntime.engine;
-        if (engine == null) return;
         engine.Runner.StopAll();
         engine.Routines.StopAll();
         engine.App.RequestQuit();
@@ -117,8 +116,7 @@ public static partial class CommonUtility
     /// <summary>Whether the pointer of the finger (or the mouse) is over a UI element.</summary>
     public static bool IsTouchOverUI(int fingerId)
     {
-        var engine = EL.FrameworkRuntime.engine;
-        return engine != null && engine.Events.IsPointerOverUI(fingerId);
+        return EL.FrameworkRuntime.engine.Events.IsPointerOverUI(fingerId);
     }
 
     /// <summary>Sends a left-button click to every click handler of the node; true when any handled it.</summary>

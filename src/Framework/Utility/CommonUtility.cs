@@ -32,8 +32,8 @@ public static partial class CommonUtility
         list.Add(unchecked((int)(uint)(word >> 32)));
     }
 
-    /// <summary>The dots per inch of the running game's screen (0 when unknown or outside a game).</summary>
-    public static float screenDpi => FrameworkRuntime.engine?.Screen.Dpi ?? 0f;
+    /// <summary>The dots per inch of the running game's screen (0 when unknown).</summary>
+    public static float screenDpi => FrameworkRuntime.engine.Screen.Dpi;
 
     /// <summary>A pixel distance scaled to a 170-dpi screen when the dpi is known (above 1), else unchanged.</summary>
     public static float ConvertDotDistanceToDpi170(float px)

@@ -107,7 +107,7 @@ public sealed class ActivityServices
     public Func<string, string> text { get; init; } = I18N.Text;
     public IActivityWindows windows { get; init; } = new GameActivityWindows();
     public IActivityAnalytics analytics { get; init; } = new GameActivityAnalytics();
-    public IActivityStore store { get; init; } = new GameActivityStore(() => null);
+    public required IActivityStore store { get; init; }
     /// <summary>Runs a purchase routine every frame behind the modal task window.</summary>
     public Action<IEnumerator> runModal { get; init; } = _ => { };
     /// <summary>Spends coins of a kind (the bingo's next card); false, nothing spent, when the player has too few.</summary>

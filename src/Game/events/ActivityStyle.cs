@@ -76,9 +76,11 @@ public abstract class ActivityUIComp : Component
     public Config.ActivityType activityType { get; set; }
     public int activityId { get; set; }
     bool mColorInit;
+    /// <summary>The game's running events, taken as the panel is made.</summary>
+    readonly IRunningEvents mEvents = EL.GameScope.Get<IRunningEvents>();
 
     /// <summary>The registered event of the panel's kind; none when no such event runs.</summary>
-    public ActivityEvent? Activity => global::Game.Instance is { } g ? ActivityManagers.Of(g)?.Lookup(activityType, activityId) : null;
+    public ActivityEvent? Activity => mEvents.Lookup(activityType, activityId);
 
     /// <summary>The style was applied.</summary>
     public bool colorInit => mColorInit;

@@ -129,8 +129,6 @@ public sealed class GameEntryLaunch(GameHallManager hall) : GameEntry(hall, Game
             return;
         StopBgm();
         playingBgm = clip;
-        if (FrameworkRuntime.engine == null)
-            return;
         mMusicNode ??= new Node("LaunchMusic", hall.Node);
         music = mMusicNode.GetComponent<AudioSource>() ?? mMusicNode.AddComponent<AudioSource>();
         mMusicStart = hall.StartCoroutine(CoPlayBgm(music, group, asset, loop, delay));

@@ -39,7 +39,7 @@ public sealed class GameHallManager : Component, IDisposable
     public ServiceScope scope => mScope;
 
     public AppSettings appSettings { get; private set; } = new();
-    public ShellServices services { get; private set; } = new();
+    public ShellServices services { get; private set; } = null!;
     public IGameUIPort ui { get; set; } = new LogOnlyUI();
     public MBGameHallLoading loading { get; private set; } = null!;
     public Node canvasRoot { get; private set; } = null!;
@@ -199,7 +199,7 @@ public sealed class GameHallManager : Component, IDisposable
         Register(Node.AddComponent<EL.Notification.GameNotificationsManager>());
         // The host's side of the bridge is in place before the find game exists, so its first request has a receiver.
         var bridge = mFindGameProxy = Register(new FindGameProxy());
-        bridge.Register(Register(new FindGameBridgeHost(this)).Handle);
+        bridge.Register(Register(new FindGameBridgeHost(this, sdk)).Handle);
         bridge.Register(Register(new HiddenEventBridge(this)).Handle);
         // The account provider of both games: the platform's account centre, the one the game-server login asks.
         if (mScope.Find<IAuth>() == null)
@@ -224,8 +224,9 @@ public sealed class GameHallManager : Component, IDisposable
     public static IReadOnlyList<string> RegisterDefaults(ServiceScope scope)
     {
         var standIns = new List<string>();
-        // The game's one clock: the hall registers the one it was made with (the device's unless a test gives its own).
-        Default(scope, () => TimeProvider.System);
+        // The game's one clock is its host's: the hall registers the one it was made with, a tool's or test's scope its
+        // own. The defaults below read it, so a scope with none is a wiring fault, not the machine's clock.
+        _ = scope.Get<TimeProvider>();
         // The framework's own: what workers hand to the main thread (the hall registers its own first, on its clock),
         // where listener failures go, the random source and the temporary folder.
         FrameworkServices.RegisterDefaults(scope);
@@ -307,11 +308,10 @@ public sealed class GameHallManager : Component, IDisposable
         // The board's way back to the map, which the merge managers' navigation takes when they are made: before a
         // game is made there is no map to go to (the game's replaces it).
         Default<IMapNavigation>(scope, () => new MapSceneNavigation(() => null));
-        Default<IBoardGuidePort>(scope, () => new GameBoardGuidePort(() => GuideManager.Instance));
+        // The board's tutorial hints, which a merge game's own replaces: before a game is made there is no tutorial.
+        Default<IBoardGuidePort>(scope, () => new GameBoardGuidePort(() => null));
         Default(scope, () => new HudEntryServices());
         // What the windows read of the game's values, texts, rules and chance: the game's own, the same in every game.
-        Default<ITopBarValues>(scope, () => GameTopBarValues.Instance);
-        Default<IEnergyBuffNoticeSource>(scope, () => GameEnergyBuffNoticeSource.Instance);
         Default<IBuiltInTexts>(scope, () => EmbeddedBuiltInTexts.Instance);
         Default<IBoardColorSetting>(scope, () => NoBoardColorSetting.Instance);
         Default<IUIBridgeOpener>(scope, () => UIBridge.ManagerLayerOpener.Instance);
@@ -419,6 +419,8 @@ public sealed class GameHallManager : Component, IDisposable
             OverDefault(scope, () => ManagerSource<ConditionMan>.Of(game));
             OverDefault<IPushShopPopups>(scope, () => new GamePushShopPopups(() => game.ManagerOnceMade<PushShopMan>()));
             OverDefault<IMapNavigation>(scope, () => new MapSceneNavigation(() => game));
+            // The board's finger hints and bonus collections go to this game's tutorial.
+            if (game is Game tutorial) OverDefault<IBoardGuidePort>(scope, () => new GameBoardGuidePort(() => tutorial.ManagerOnceMade<GuideManager>()));
             OverDefault<INoticeSources>(scope, () => new GameNoticeSources(() => game));
             // The timed events' windows and entries read the current game's manager.
             OverDefault<ITimedEvents>(scope, () => new GameTimedEvents(() => TimedEventManagers.Of(game)));
@@ -428,7 +430,8 @@ public sealed class GameHallManager : Component, IDisposable
             OverDefault<IFindGameEventsPort>(scope, () => new ActivityFindGameEvents(() => ActivityManagers.Of(game)));
             // The block puzzle's levels, progress and delayed rewards, read by its map entry and its windows.
             OverDefault<IBlockPuzzlePort>(scope, () => PuzzleWindows.Create(game));
-            // The top bar and the race shop's bar show the race's own energy.
+            // The top bar and the race shop's bar show this game's level, energy and balances, and the race's own energy.
+            OverDefault<ITopBarValues>(scope, () => new GameTopBarValues(game));
             OverDefault<IEventEnergyPort>(scope, () => new RaceEnergyView(() => game.GetManager<ActivityEnergyMan>()));
             // Items are marked with the orders that want them and the running race's energy they carry.
             OverDefault<IItemIndicatorQueries>(scope, () => new GameItemIndicatorQueries(() => game));
@@ -441,10 +444,18 @@ public sealed class GameHallManager : Component, IDisposable
             if (scope.Find<IMergeChainData>() == null) scope.Add<IMergeChainData>(new GameMergeChainData(game));
             // The panels around the board ask this game's feature unlocks and grid table.
             if (scope.Find<IAroundBoardRules>() == null) scope.Add<IAroundBoardRules>(new GameAroundBoardRules(game));
+            // Hand-ins and claims play on after their windows close, on this game's root.
+            if (scope.Find<IGlobalRoutines>() == null) scope.Add<IGlobalRoutines>(new GameGlobalRoutines(game));
+            // The event panels, reward tracks and the pass bag show this game's running events.
+            if (scope.Find<IRunningEvents>() == null) scope.Add<IRunningEvents>(new ActivityManEvents(() => ActivityManagers.Of(game)));
             if (scope.Find<IOrderTapSources>() == null) scope.Add<IOrderTapSources>(new GameOrderTapSources(game));
             if (scope.Find<IBoardChangeConditions>() == null) scope.Add<IBoardChangeConditions>(new FlashSaleBoardConditions(() => game.GetManager<NewUserFlashSaleMan>()));
             OverDefault<ISystemIconSource>(scope, () => new GameSystemIcons(() => ActivityManagers.Of(game), () => game.GetManager<Day3TaskMan>()));
-            OverDefault<IEnergyShopEvents>(scope, () => new RaceEnergyShopEvents(() => RaceEnergyWiring.Race(game), () => ActivityManagers.Of(game)));
+            OverDefault<IEnergyShopEvents>(scope, () => new ActivityEnergyShopEvents(() => ActivityManagers.Of(game)));
+            // The energy shops and the shop's buff banner read this game's energy, adverts, first purchase and race energy.
+            OverDefault<IEnergyShopGame>(scope, () => GameEnergyShop.Of(game));
+            OverDefault<IRaceEnergyShop>(scope, () => GameRaceEnergyShop.Of(game));
+            if (game is Game withBuffs) OverDefault<IEnergyBuffNoticeSource>(scope, () => GameEnergyBuffNoticeSource.Of(withBuffs));
         }
         game.managerFactories.TryAdd("GameTimeMan", () => new GameTimeMan(global::Game.deviceTime) { onFastUpdate = MBDayLight.SetFastUpdate });
         game.managerFactories.TryAdd("ArchiveMan", () => new ArchiveMan(game));

@@ -29,10 +29,10 @@ public sealed class ShellServices
     /// <summary>The first scene state after start-up; the empty map until the map scene exists (the app starts on the board).</summary>
     public Func<GameState> firstState { get; init; } = () => new EmptyMapState();
     /// <summary>
-    /// The device clock of the game, registered in its services as their <see cref="TimeProvider"/>:
-    /// the system clock unless a test hands in a fake one.
+    /// The game's one clock, registered in its services as their <see cref="TimeProvider"/>: the host picks it (the
+    /// desktop program the machine's, a test a fake one).
     /// </summary>
-    public TimeProvider time { get; init; } = TimeProvider.System;
+    public required TimeProvider time { get; init; }
     /// <summary>The device store's file when it was found empty at this start (its saved game lost), else none.</summary>
     public string? emptyStore { get; init; }
 }

@@ -39,7 +39,6 @@ public static class OptionalServices
         new(typeof(GameHealth), "the process's exit health: registered by the host (the desktop program) or else by the hall, which takes its own away when it closes, so a save after that and a game made without a hall (a tool, a test) record none"),
         new(typeof(IPrizeOrderSeeder), "registered by the desktop program over its local server only when it is started to open a delivery window; elsewhere no prize orders are seeded"),
         new(typeof(ISocialSeeder), "development builds only: the desktop program registers one over its local server when started with --dev; elsewhere there is no one to seed"),
-        new(typeof(EL.ISharedPreferences), "the device's shared preferences, registered by a host that has them; the desktop build has none"),
         new(typeof(UILoading.OpenWindow), "the loading window's mark: registered while that window is open, absent once it closes"),
         new(typeof(IAccountRemovalService), "the account-removal service: installed at the first sync with a game server (or by a host with its own), so offline and before that sync there is none"),
         new(typeof(UIManager), "the window manager: made by the hall with its canvas and removed when its windows end (the hall's end, a host's shutdown), so code that runs after that, and a host without windows, find none (UIManager.HasInstance asks)"),
@@ -47,6 +46,7 @@ public static class OptionalServices
         new(typeof(EL.IWebTexturePool), "the pictures at web addresses (avatars, mail pictures), registered by the hall over the game's connections; the window and scene demos (--ui-demo, --scene-demo) build windows without a hall and download none, so a web picture keeps its placeholder there"),
         new(typeof(IMainBoardSource), "the main board: registered by the main-board managers when the game's creation pass makes them (a restart makes new ones), so the launch and login screens and a restart's loading run before it; the board view itself only runs once it is there"),
         new(typeof(Merge.IMergeEnvironment), "the main board's merge environment, registered with the main board by the main-board managers: absent before they are made, as the main board is"),
+        new(typeof(Solvane.Engine.Assets.ILoadScheduler), "where background loads run: a host registers one to run them its own way (the tests run them inline or by hand); the desktop program and the find game register none, and loads run on the thread pool"),
         new(typeof(CommonRes), "the shared resources: joined by the start-up's common-resource step, so the hall's own windows and the loading before it run without them"),
     ];
 
@@ -72,11 +72,7 @@ public static class OptionalServices
         new("IAPManagers.Register", "a purchase routine may outlive its game (a logout, a restart): it stops once its game is no longer the running one, none included"),
         new("HiddenEventBridge.CoPlayAds", "the hidden-object event's adverts play inside the find game, where no merge game may run: the hall's own adverts play then"),
         new("FindGameBridgeHost.Handle", "the find game's calls to the host come while it runs, when no merge game may run: an ad-free card then has no merge game to come from"),
-        new("ActivityUIComp.Activity", "an event panel also stands on the board's windows shown without a game (the frame benchmark's board task list, the board's window tests): no event runs there"),
         new("RewardMan.instance", "reward texts and reward flights also show where no game runs: the board's windows shown without one, and a flight that lands after its game has closed"),
-        new("EnergyShopPackOffer.Provider", "the energy shop also opens from a board shown without a game (the board's lack of energy): no season's pack is offered there"),
-        new("UIMergeInventoryBagBP.RunningPass", "the inventory's pass bag also shows on a board shown without a game: no pass runs there, and the tap opens nothing"),
-        new("UITimedEventReward.ClaimClick", "the timed event's reward window also shows without a game (its window tests' host): its flights then run on the engine's routines"),
         new("PlatformSDK._CoTestSocialFriends", "the platform facade outlives every run: the made-up friend answers a friend-list request on any screen, with no account id when no game runs"),
         new("OfferWindows.Event", "the offer windows close at the hall's end too, after its game has gone: then no event runs"),
         new("WelfareSources.Of", "the welfare centre closes at the hall's end after its game has gone: that close hides no dot"),
@@ -84,6 +80,26 @@ public static class OptionalServices
         new("SceneReady.game", "openings, scripted plays and the desktop program wait for a settled scene from start-up, before the hall makes the game"),
         new("BoardConditions.conditions", "the board's windows tell the conditions they close, and the window manager's shutdown at the hall's end (an exit, a logout) closes them after the game has gone"),
         new("PlayOpening.runningGame", "a scripted play's waits are read each frame from start-up, before the hall makes the game (\"counters none\")"),
+    ];
+
+    /// <summary>
+    /// The hall's defaults that read a game's manager and are made over none in
+    /// <see cref="GameHallManager.RegisterDefaults"/>: they serve the hall's own windows and a host's bare windows before
+    /// a game exists, and each game's root registers its own over them, so they answer none exactly while there is no
+    /// game. Each says what it shows then.
+    /// </summary>
+    public static readonly IReadOnlyList<OptionalService> HallViews =
+    [
+        new(typeof(CurrentPlayerGroups), "the player groups over no player-group manager: every player is in group 0 of each test"),
+        new(typeof(ManagerSource<>), "the feature windows' unlock rows and the board's condition events over no unlock or condition manager: none"),
+        new(typeof(GamePushShopPopups), "the push shop over no push-shop manager: it offers nothing"),
+        new(typeof(MapSceneNavigation), "the board's way back to the map over no game: there is no map to go to"),
+        new(typeof(GameBoardGuidePort), "the board's tutorial hints over no game: there is no tutorial, so none shows"),
+        new(typeof(CurrentAdsButtonSource), "the ad buttons over no ad manager (a window demo): they offer no ad and the loading mark shows"),
+        new(typeof(GameNoticeSources), "the red dots over no game: none shows"),
+        new(typeof(GameTimedEvents), "the timed events over no timed-event manager: no timed, hidden-object or zodiac event runs"),
+        new(typeof(ActivityFindGameEvents), "the find game's events over no event manager: none runs"),
+        new(typeof(WelfareSources), "the welfare centre's ad allowances of a scope with no merge game: no custom gift and no reward manager to grant an ad's reward with"),
     ];
 
     /// <summary>Whether a manager that is a <paramref name="type"/> may be missing from a created game.</summary>

@@ -32,9 +32,10 @@ sealed class FarwatchOnlyState
     public readonly AppUpdaterHints hints = new();
     public readonly AppUpdaterContext context;
 
-    public FarwatchOnlyState() => context = new AppUpdaterContext { Versions = versions, UsesCustomPlatformName = false };
+    public FarwatchOnlyState(ResourceManager resources) =>
+        context = new AppUpdaterContext(resources) { Versions = versions, UsesCustomPlatformName = false };
 
-    public static FarwatchOnlyState Current => GameScope.State<FarwatchOnlyState>();
+    public static FarwatchOnlyState Current => GameScope.State(static () => new FarwatchOnlyState(ResManager.current));
 }
 
 /// <summary>
@@ -42,13 +43,13 @@ sealed class FarwatchOnlyState
 /// start and the resource manager's web-file manifest. It keeps no custom platform name, so engine-resource
 /// manifests are always named by the running platform.
 /// </summary>
-public sealed class AppUpdaterContext : Lib.AppUpdaterContext
+public sealed class AppUpdaterContext(ResourceManager resources) : Lib.AppUpdaterContext
 {
     /// <summary>The app info the manager's <see cref="AppUpdaterManagerFarwatchOnly.Init"/> made from the game's settings.</summary>
     public AppInfoManifest? PreloadedAppManifests { get; set; }
 
     /// <summary>The running game's map of files loaded on demand.</summary>
-    public WebFileManifest WebFileManifest => ResManager.webManifest;
+    public WebFileManifest WebFileManifest => resources.webManifest;
 }
 
 /// <summary>The game-side updater's state-machine owner: its own context, hints and in-memory versions; no download judge.</summary>

@@ -36,20 +36,21 @@ public static class SessionLogUtility
         keeper.clock = clock;
     }
 
-    /// <summary>The lines kept so far, oldest first.</summary>
-    public static IReadOnlyList<string> Lines() =>
-        GameScope.Find<ILoggerFactory>() is { } factory && sKeepers.TryGetValue(factory, out var keeper) ? keeper.Snapshot() : [];
+    /// <summary>The lines kept so far of <paramref name="factory"/>'s loggers, oldest first; none for a factory not attached.</summary>
+    public static IReadOnlyList<string> Lines(ILoggerFactory factory) =>
+        sKeepers.TryGetValue(factory, out var keeper) ? keeper.Snapshot() : [];
 
     /// <summary>The most a client log may hold (characters); the game server refuses a longer one.</summary>
     public const int kMaxUploadChars = 64 * 1024;
 
     /// <summary>
-    /// The kept lines as one gzip archive (the lines joined by new lines, UTF-8), base64; when that is longer than
-    /// <see cref="kMaxUploadChars"/>, the oldest lines are left out until it fits.
+    /// The lines kept of <paramref name="factory"/>'s loggers (none without one) as one gzip archive (the lines joined
+    /// by new lines, UTF-8), base64; when that is longer than <see cref="kMaxUploadChars"/>, the oldest lines are left
+    /// out until it fits.
     /// </summary>
-    public static string Collect()
+    public static string Collect(ILoggerFactory? factory)
     {
-        var lines = Lines().ToList();
+        List<string> lines = factory == null ? [] : [.. Lines(factory)];
         while (true)
         {
             var packed = Pack(lines);
@@ -78,7 +79,7 @@ public static class SessionLogUtility
             callback?.Invoke(kNoNetwork);
             return;
         }
-        net.SendLog(kTag, Collect(), callback);
+        net.SendLog(kTag, Collect(GameScope.Find<ILoggerFactory>()), callback);
     }
 
     /// <summary>Keeps the lines; lines may come from any thread.</summary>

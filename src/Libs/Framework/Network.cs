@@ -333,7 +333,8 @@ namespace QuorvelGame.Framework.Network
         readonly Queue<byte[]> RecvQueue = new(Const.Max_Msg_Capacity);
         LazyLogger s_mLogger = new("Network");
         readonly StringBuilder netLogBuilder = new();
-        Trace? mTrace;
+        // The game's network trace, taken when the module is made in the game's services.
+        readonly Trace mTrace = Trace.Instance;
 
         public NetworkClient? Client { get; private set; }
         public IMsgProcesser? MsgProcesser { get; private set; }
@@ -344,9 +345,7 @@ namespace QuorvelGame.Framework.Network
         public event Action? onConnectFailed;
         public event Action<string>? onDisconnect;
 
-        Trace NetTrace => mTrace ??= Trace.Instance;
-
-        protected internal override void Init() => mTrace = Trace.Instance;
+        protected internal override void Init() { }
 
         protected internal override void Update(float elapseTime, float realElapseTime)
         {
@@ -355,7 +354,7 @@ namespace QuorvelGame.Framework.Network
             ProcessMsg();
         }
 
-        protected internal override void LateUpdate() => NetTrace.update(TraceUpdate);
+        protected internal override void LateUpdate() => mTrace.update(TraceUpdate);
 
         protected internal override void Shutdown()
         {
@@ -370,7 +369,7 @@ namespace QuorvelGame.Framework.Network
         public void StartTcpConnect(string host, int port)
         {
             ConnectType = EConnectType.TCP;
-            var client = new TcpClient(NetTrace);
+            var client = new TcpClient(mTrace);
             client.PostOptionMsgEvent += EnqueueOptionMsg;
             client.PostMsgEvent += EnqueueRecvMsg;
             Client = client;

@@ -27,10 +27,9 @@ public sealed class DailyOrderAnalyticsTests
                     .First(c => board.GetItemByCoord(c.c, c.r) == null && !board.IsUnderCloud(c.c, c.r));
                 board.SpawnItem(first.ItemIds[i], free.c, free.r, false, false);
             }
-        h.host.Step(2);
         rec.Clear();
         var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
-        h.host.Click(menu.Node.Find("Content/MenuFold/HudEntries/DailyOrderEntry/Btn")!);
+        h.Tap(menu.Node.Find("Content/MenuFold/HudEntries/DailyOrderEntry/Btn")!);
         h.StepUntil(() => UIManager.Instance.IsOpen(UIDailyOrder.Res), what: "the daily orders window");
         h.host.StepSeconds(1f);
         // Opening the window draws nothing.

@@ -15,7 +15,7 @@ public sealed class DailyTaskAnalyticsTests
         var man = h.game!.GetManager<DailyTaskMan>()!;
         rec.Clear();
         man.DebugRefresh();
-        h.host.Step(2);
+        h.StepUntil(() => rec.All("dailytask_show").Count > 0, what: "the day's tasks shown");
         var tasks = new List<Merge.MergeOrder>();
         man.FillDailyTaskOrdered(tasks);
         Assert.NotEmpty(tasks);
@@ -31,7 +31,7 @@ public sealed class DailyTaskAnalyticsTests
             board.SpawnItem(t.itemIds[0], free.c, free.r, false, false);
         }
         man.SetDirty();
-        h.host.Step(2);
+        h.StepUntil(() => tasks.All(t => t.state == Merge.MergeOrder.State.Finished), what: "every task ready");
         var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
         h.host.Click(menu.Node.Find("Content/MenuFold/HudEntries/EntryDaily")!);
         h.host.StepSeconds(1f);

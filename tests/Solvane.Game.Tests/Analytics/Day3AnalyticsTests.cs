@@ -52,7 +52,7 @@ public sealed class Day3AnalyticsTests
         foreach (var r in rows)
         {
             h.host.Click(r.btnClaim.Node);
-            h.host.Step(2);
+            h.StepUntil(() => r.goClaimed.ActiveSelf, what: "the row marked claimed");
         }
         h.host.StepSeconds(3f);
         Assert.Equal(rows.Select(r => r.data!.GetCustomData<Config.ThreeDTask>()!.Id).Order(), rec.All("threedays_task_end").Select(e => e.Int("task_id")).Order());

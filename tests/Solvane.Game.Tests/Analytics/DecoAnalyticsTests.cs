@@ -16,14 +16,13 @@ public sealed class DecoAnalyticsTests
         var scene = g.services.Get<SchoolScene>();
         var man = scene.map.decoMan;
         PlaySetup.GrantAllDecos();
-        g.host.Step(2);
         var entries = new List<UIMenuEntryDeco>();
         g.host.Engine.Canvas.Node.GetComponentsInChildren(entries, includeInactive: true);
 
         UISwitchDeco Pick(int deco)
         {
-            g.host.Click(entries.Single().Node);
-            g.host.Step(2);
+            g.Tap(entries.Single().Node);
+            g.StepUntil(() => man.SlotMarkers.Any(m => m.SlotId == 1), what: "the slot markers");
             var marker = man.SlotMarkers.Single(m => m.SlotId == 1);
             scene.ShowSlotInScene(1, System.Numerics.Vector3.Zero);
             g.host.Step();
@@ -31,8 +30,8 @@ public sealed class DecoAnalyticsTests
             g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.Get(nameof(UISwitchDeco))), what: "the switch window");
             var w = (UISwitchDeco)UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UISwitchDeco)))!;
             g.host.Click(w.switchItems.Single(i => i.DecoId == deco).button.Node);
-            g.host.Step(2);
-            g.host.Click(w.confirmButton.Node);
+            g.StepUntil(() => w.currentItem?.DecoId == deco, what: "the decoration chosen");
+            g.Tap(w.confirmButton.Node);
             g.host.StepSeconds(1f);
             return w;
         }

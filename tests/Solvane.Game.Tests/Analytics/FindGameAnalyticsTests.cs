@@ -140,7 +140,7 @@ public sealed class FindGameAnalyticsTests
         var register = new RegisterAdapter();
         g.services.Get<DataBridge.MediatorAdapters>().Add(register);
         // In through the map menu's entry, once the level opens it.
-        SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
+        SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.UnlockLevel(global::Game.Current));
         g.host.Step();
         var entry = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.GetComponentInChildren<UIMenuEntrySolvaneMarlisk>()!;
         g.Tap(entry.Node);
@@ -192,7 +192,7 @@ public sealed class FindGameAnalyticsTests
         }), owned: false));
         SessionHarness.StepUntil(g, () => g.game is { isStartupDone: true } && g.game.networkMan is GameNet.NetworkMan { isInSync: true });
         g.WithTutorialDone().StepUntilMapMenu();
-        SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
+        SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.UnlockLevel(global::Game.Current));
         g.host.Step();
         g.Tap(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.GetComponentInChildren<UIMenuEntrySolvaneMarlisk>()!.Node);
         FindGameEntryTests.StepUntilShown(g, GameEntryType.FindGame);

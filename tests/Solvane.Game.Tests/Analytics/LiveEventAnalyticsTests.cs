@@ -29,7 +29,7 @@ public sealed class LiveEventAnalyticsTests : IDisposable
         e.OpenWindow(nameof(UIBingoEvent));
         g.StepUntilOpen(BingoWindows.Main);
         var card = Assert.IsType<UIBingoEvent>(UIManager.Instance.TryGetUI(BingoWindows.Main));
-        g.host.Step(2);
+        g.StepUntil(() => card.Node.Find(UIBingoEvent.kBtnConfirm)!.ActiveInHierarchy, what: "the card's start button");
         return card;
     }
 

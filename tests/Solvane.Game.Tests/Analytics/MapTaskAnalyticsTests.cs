@@ -24,7 +24,7 @@ public sealed class MapTaskAnalyticsTests
             MapTaskPlayTests.MakeItemsOnBoard(g, 101);
             UIUtility.TryLeaveMerge();
             g.StepUntilReady<GameSchoolState>();
-            g.host.Step(2);
+            g.StepUntilLanded();
         }
         rec.Clear();
         MapTaskPlayTests.HandIn(g, 101);

@@ -96,7 +96,7 @@ internal static class LuckyBoxPlay
             Assert.True(level.TryLevelup(rewards));
             foreach (var r in rewards) g.rewards.CommitReward(r);
         }
-        g.t.host.Step(2);
+        g.t.StepUntil(() => !UIManager.Instance.isBusy, what: "the level-ups' windows settled");
     }
 
     /// <summary>The box's cool-down passes and its window comes up by itself.</summary>

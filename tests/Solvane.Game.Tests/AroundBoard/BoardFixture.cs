@@ -38,6 +38,7 @@ public sealed class BoardFixture : IDisposable
         scope.Use<IMainMergeSlots>(new InventorySlotShop());
         scope.Use<IMergeLevelPort>(new Solvane.Game.Tests.BoardView.FirstMergeLevel());
         scope.Use<IMergeChainData>(new ModelChainData(env));
+        scope.Use<IRunningEvents>(new Solvane.Game.Tests.UI.UIHost.NoEventsRun());
         scope.Use<IBoardViewGame>(shownIn);
     }
 

@@ -11,6 +11,7 @@ sealed class FakeGuide : IBoardGuidePort
 {
     public bool showFinger = true, groupB, freeSpeedup, guideWindow;
     public bool IsShowFinger() => showFinger;
+    public void SetCollectItem(int tid) { }
     public bool IsFreeSpeedupTestGroupB() => groupB;
     public bool IsFreeSpeedupAvailable() => freeSpeedup;
     public bool IsGuideWindowOpen() => guideWindow;

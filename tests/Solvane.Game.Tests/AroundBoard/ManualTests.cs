@@ -40,10 +40,10 @@ public sealed class ManualTests
         Assert.Equal((faq.FaqQuestion, faq.FaqAnswer),
             (items[0].Node.Find("TextQ")!.GetComponent<EL.MBI18NText>()?.Key, items[0].Node.Find("TextA")!.GetComponent<EL.MBI18NText>()?.Key));
         h.host.Click(items[0].Node);
-        h.host.Step(2);
+        h.StepUntil(() => items[0].isUnfolded, what: "the tapped question unfolded");
         items[1].Expand();
         items[1].Expand();
-        h.host.Step(2);
+        h.StepUntil(() => items[1].isUnfolded, what: "the second question unfolded");
         Assert.True(items[0].isUnfolded && items[1].isUnfolded);
         foreach (var t in h.host.DrawnTexts())
             Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");

@@ -69,7 +69,7 @@ public sealed class MoneyTests : IDisposable
         info.SetRewards(new[] { (FakeRewardEconomy.CoinId, 5), (FakeRewardEconomy.GemId, 2) }, System.Numerics.Vector3.Zero, null);
         host.Step();
         info.SetRewards(new[] { (FakeRewardEconomy.ItemId, 1) }, System.Numerics.Vector3.Zero, null);
-        host.Step(2);
+        host.Step(2); // two of the three frames the info waits for the last list: not shown yet
         Assert.False(info.infoRoot.ActiveSelf);
         host.Step();
         Assert.True(info.infoRoot.ActiveSelf);

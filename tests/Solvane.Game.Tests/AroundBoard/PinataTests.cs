@@ -173,7 +173,7 @@ public sealed class PinataTests : IDisposable
         Assert.Equal(1, m.GetRewardCount());
         Assert.Equal(3, m.GetRewardProgressCount(0));
 
-        var late = new PinataMan(new PinataServices { pinatas = () => pinatas, levels = () => levels, completedTasks = () => 1, nowSeconds = () => now });
+        var late = new PinataMan(new PinataServices { rewards = () => null, pinatas = () => pinatas, levels = () => levels, completedTasks = () => 1, nowSeconds = () => now });
         late.OnConfigLoaded();
         late.OnPostSetUserData();
         Assert.Null(late.activePinata);
@@ -534,7 +534,7 @@ public sealed class LuckyBoxWindowTests
             int before = Wealth();
 
             h.host.Click(w.claimButton.Node);
-            h.host.Step(2);
+            h.StepUntil(() => UIManager.Instance.TryGetUI(CountdownAds.Res) is { isOpen: true }, what: "the ad's window");
             var ad = (UIAdsWatch)UIManager.Instance.TryGetUI(CountdownAds.Res)!;
             Assert.True(ad.isOpen);
             h.host.StepSeconds(CountdownAds.kSeconds + 1f);

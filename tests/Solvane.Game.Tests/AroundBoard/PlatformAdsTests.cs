@@ -19,7 +19,7 @@ public sealed class PlatformAdsTests
         h.StepUntil(() => ads.IsNextAdsReady(), what: "a rewarded video loaded");
 
         var watch = ads.WatchNextAds(BonusAdsType.EnergyAds);
-        h.host.Step(2);
+        h.StepUntil(() => UIManager.Instance.TryGetUI(CountdownAds.Res) is { isOpen: true }, what: "the ad's window");
         var w = (UIAdsWatch)UIManager.Instance.TryGetUI(CountdownAds.Res)!;
         Assert.True(w.isOpen);
         Assert.False(ads.IsNextAdsReady());

@@ -160,7 +160,7 @@ public sealed class RewardFlightTests : IDisposable
     public void Icons_destroyed_before_they_land_still_hand_over_the_whole_reward()
     {
         UIFlyManager.Instance.FlyReward(FakeRewardEconomy.Reward(FakeRewardEconomy.CoinId, 30)).Apply(null);
-        host.Step(3);
+        host.StepUntil(() => host.Manager.GetEffectRoot().ChildCount > 0, "the flying icons");
         var root = host.Manager.GetEffectRoot();
         for (int i = root.ChildCount - 1; i >= 0; i--) root.GetChild(i).Destroy();
         host.Run(3f);
@@ -177,7 +177,7 @@ public sealed class RewardFlightTests : IDisposable
 
         eco.commits.Clear();
         UIRewardUtility.FlyReward(FakeRewardEconomy.Reward(FakeRewardEconomy.WallpaperId, 1), Vector3.Zero, 100);
-        host.Step(2);
+        host.StepUntil(() => host.Manager.GetEffectRoot().ChildCount > 0, "the flying icon");
         // The icon's object goes away mid-flight: the reward is committed anyway, once.
         host.Manager.GetEffectRoot().GetChild(0).SetActive(false);
         host.Run(1f);

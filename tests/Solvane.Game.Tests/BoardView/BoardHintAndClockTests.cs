@@ -24,7 +24,7 @@ public sealed class BoardHintAndClockTests
         Assert.False(h.mgr.checker.ShouldPlayMatchHintAnim());
         // The partner leaves: the next search drops the hint from the one left.
         src.board.DisposeItem(b, ItemDeadType.Common);
-        h.Step(2);
+        h.StepUntil(() => !h.View(a).isHinted, "the hint dropped from the one left");
         Assert.False(h.View(a).isHinted);
         Assert.False(h.mgr.checker.HasMatchPair());
     }
@@ -259,7 +259,7 @@ public sealed class BoardHintAndClockTests
         src.Put(A1, 0, 0);
         using var h = new BoardHost(src);
         h.mgr.view!.boardEffect.UseTimeSkipper(a.coord);
-        h.Step(3);
+        h.StepUntil(() => h.mgr.isPaused, "the time skip pausing the board");
         Assert.True(h.mgr.isPaused);
         h.Close();
         h.Open();

@@ -158,6 +158,7 @@ public sealed class BoardHost : IDisposable
     public readonly TestBoardSource src;
     public readonly List<string> toasts = new();
     public readonly TestBoardWallpapers wallpapers = new();
+    public readonly TestEnergyShop energyShop = new();
     public readonly TestBoardViewGame shownIn = new();
     public int lackOfEnergy;
     readonly Solvane.Engine.Services.ServiceScope.Entered mEntered;
@@ -193,7 +194,12 @@ public sealed class BoardHost : IDisposable
         host.Engine.Services.Add<IMainMergeSlots>(new InventorySlotShop());
         host.Engine.Services.Add<IMergeLevelPort>(new FirstMergeLevel());
         host.Engine.Services.Add<IBoardWallpapers>(wallpapers);
+        // No game runs under the board here, so no live event shows on its windows.
+        host.Engine.Services.Add<IRunningEvents>(new Solvane.Game.Tests.UI.UIHost.NoEventsRun());
         host.Engine.Services.Add<IAroundBoardRules>(new TestAroundBoardRules { hints = g => src.GetMergeGridConfig(g)?.Hint });
+        // The energy shop the board opens when energy runs out, and its buff banner.
+        host.Engine.Services.Add<IEnergyShopGame>(energyShop);
+        host.Engine.Services.Add<IEnergyBuffNoticeSource>(new TestEnergyBuffNotice());
         host.Engine.Services.Add<IMergeChainData>(new AroundBoardUI.ModelChainData(src.env));
         shownIn.boardRows = src.GetBoardConfig;
         host.Engine.Services.Add<IBoardViewGame>(shownIn);

@@ -31,7 +31,7 @@ public sealed class BoardPlayTests
         var b = src.Put(A2, 2, 2);
         var c = src.Put(A3, 3, 3);
         using var h = new BoardHost(src);
-        h.Step(2);
+        h.StepUntil(() => new[] { "1", "2", "3" }.All(h.host.DrawnTexts().Contains), "each view drawing its own item's level");
         var texts = h.host.DrawnTexts();
         Assert.Contains("1", texts);
         Assert.Contains("2", texts);
@@ -143,7 +143,7 @@ public sealed class BoardPlayTests
         src.env.energy = 0;
         using var h = new BoardHost(src);
         h.SelectAndUse(3, 3);
-        h.Step(2);
+        h.StepUntil(() => UIManager.Instance.IsActive(UIConfig.UIEnergyShop), "the lack of energy window");
         Assert.Equal(1, h.lackOfEnergy);
         Assert.True(UIManager.Instance.IsActive(UIConfig.UIEnergyShop));
         Assert.Equal(1, src.board.itemCount);
@@ -208,8 +208,10 @@ public sealed class BoardPlayTests
         var a = src.Put(A1, 0, 0);
         var b = src.Put(A1, 6, 8);
         using var h = new BoardHost(src);
+        var before = h.WindowOf(6, 8);
         h.engine.SetScreenSize(720, 1000);
-        h.Step(2);
+        var at = before;
+        h.StepUntil(() => { var was = at; at = h.WindowOf(6, 8); return at != before && at == was; }, "the board measured again and standing still");
         h.DragCell(0, 0, 6, 8);
         Assert.Equal(A2, src.board.GetItemByCoord(6, 8)!.tid);
         Assert.True(a.isDead || a.parent == null);
@@ -228,13 +230,13 @@ public sealed class GameMainMergeStateTests
         using var h = new BoardHost(src, open: false);
         var state = new GameMainMergeState();
         state.OnEnter();
-        h.Step(3);
+        h.StepUntil(() => state.IsReady() && h.host.DrawnTexts().Contains(src.energy.ToString(System.Globalization.CultureInfo.InvariantCulture)), "the board and its top bar drawn");
         Assert.True(state.IsReady());
         Assert.Same(src.world, BoardViewWrapper.GetCurrentWorld());
         Assert.Equal(1, h.holder.viewCount);
         Assert.Contains(src.energy.ToString(System.Globalization.CultureInfo.InvariantCulture), h.host.DrawnTexts());
         state.OnExit();
-        h.Step(3);
+        h.StepUntil(() => !state.IsReady(), "the board state left");
         Assert.False(state.IsReady());
         Assert.Null(BoardViewWrapper.GetCurrentWorld());
         Assert.False(h.mgr.IsReady);

@@ -24,7 +24,7 @@ public sealed class BoardWallpaperToneTests
         Assert.Equal(WallpaperMan.kDefaultWallpaper, walls.Active);
         // The meadow chosen, as the player's own board colour shows on it.
         walls.Use(WallpaperMan.kDefaultWallpaper);
-        g.host.Step(2);
+        g.StepUntil(() => bg.shownWallpaper?.Id == WallpaperMan.kDefaultWallpaper, what: "the meadow shown");
         var meadow = CellColour(bg);
         Assert.True(meadow.r >= meadow.b, $"the meadow's cells {meadow} are not their cream");
 

@@ -22,7 +22,7 @@ public sealed class BoardWindowsTests
         h.engine.Services.Add<IUIRewardEconomy>(economy);
         foreach (var id in new[] { A1, A2, A3 })
             BoardViewWrapper.ShowModalReward(new RewardCommitData { rewardId = id, rewardCount = 1 });
-        h.Step(3);
+        h.StepUntilOpen(UIConfig.UIClaimItem);
         var ui = UIManager.Instance;
         Assert.True(ui.IsOpen(UIConfig.UIClaimItem));
         Assert.Empty(sink.committed);
@@ -52,7 +52,7 @@ public sealed class BoardWindowsTests
         using var h = new BoardHost(src);
         AroundBoardWindows.RegisterTemplates();
         h.SelectAndUse(5, 5);
-        h.Step(3);
+        h.StepUntilOpen(UIConfig.UIMergeInventory);
         Assert.True(UIManager.Instance.IsOpen(UIConfig.UIMergeInventory));
     }
 

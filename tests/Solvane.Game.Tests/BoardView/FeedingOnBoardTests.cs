@@ -41,7 +41,7 @@ public sealed class FeedingOnBoardTests
         h.Open();
         // The board asks its views for their order flags when the order list changes.
         h.holder.CheckOrderFlag();
-        h.Step(2);
+        h.StepUntil(() => h.holder.views.Values.Any(v => Marks(v).orderFlag!.ActiveSelf), "the order flags shown");
         return h;
     }
 
@@ -77,7 +77,7 @@ public sealed class FeedingOnBoardTests
         Assert.True(marks.orderFlag.ActiveSelf);
         Assert.Equal(2f / 3, marks.progressFeed.Value, 4);
         Assert.True(marks.progressFeed.Node.ActiveSelf);
-        h.Step(2);
+        h.Step(2); // the board looks at its orders again: the flag stays through it
         Assert.True(marks.orderFlag.ActiveSelf);
     }
 

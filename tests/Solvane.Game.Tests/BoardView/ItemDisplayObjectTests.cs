@@ -66,16 +66,15 @@ public sealed class ItemDisplayObjectTests
         using var h = new BoardHost(src);
         src.world.AddReward(Chest, false);
         src.world.AddReward(Chest, false);
-        h.Step(2);
         var head = UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find(BoardFurniture.kReward + "/Root/Head")!;
         var headHolder = head.GetComponent<MBItemResHolder>()!;
+        h.StepUntil(() => headHolder.contentTemplate != null, "the reward box's next item shown");
         Assert.Equal("reward", headHolder.skeletonGraphic!.playing);
         Assert.Same(head.Find("Icon"), headHolder.contentTemplate!.Parent);
 
-        h.host.Click(head.Parent!.Find("BtnClaim")!);
-        h.Step(2);
+        h.Tap(head.Parent!.Find("BtnClaim")!);
         Item? placed = null;
-        src.board.WalkAllItem(it => { if (it.tid == Chest) placed = it; });
+        h.StepUntil(() => { src.board.WalkAllItem(it => { if (it.tid == Chest) placed = it; }); return placed != null; }, "the claimed chest on the board");
         var v = h.View(placed!);
         Assert.Equal("born", Skeleton(v).playing);
         Assert.Equal(new[] { ("born", false), ("board", true) }, Skeleton(v).Track(0).Select(e => (e.name, e.loop)));
@@ -137,7 +136,7 @@ public sealed class ItemDisplayObjectTests
         // a second for the sale's fly-out, with the content still loading
         h.Step(60);
         foreach (var go in slow.pending) go();
-        h.Step(2);
+        h.Step(2); // two frames in which the late load may land on the sold item
         Assert.Null(holder.contentTemplate);
         Assert.True(GameObjectPoolManager.Instance.HasPool(MBItemResHolder.PoolKey(Chest)));
         Assert.Equal(0, v.Node.Find("Icon")!.ChildCount);
@@ -180,7 +179,7 @@ public sealed class ShippedItemDisplayObjectTests
         using var g = SolvaneMerge.Tests.Shell.TestGame.OnBoard();
         var holder = BoardViewManager.Instance.boardHolder!;
         var wild = holder.views.Values.Single(v => v.data!.tid == WildItem);
-        g.host.Step(2);
+        g.StepUntil(() => wild.art is MBResHolderCountdown { bgEff: { } eff } && eff.RectTransform!.ScreenRect.Size.X > wild.Node.RectTransform!.ScreenRect.Size.X, what: "the wild item's glow laid out");
         var glow = Assert.IsType<MBResHolderCountdown>(wild.art).bgEff!.RectTransform!.ScreenRect;
         var cell = wild.Node.RectTransform!.ScreenRect;
         var board = holder.Node.RectTransform!.ScreenRect;

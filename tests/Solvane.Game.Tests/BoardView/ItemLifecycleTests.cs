@@ -134,7 +134,7 @@ public sealed class ItemLifecycleTests
         int released = h.holder.releasedCount;
         var holder = h.holder;
         var result = src.board.Merge(a, b)!;
-        h.Step(3);
+        h.StepUntil(() => holder.FindItemView(result.id)?.lifecycle == ItemLifecycle.SpawnMerge, "the merge result's view spawning");
         Assert.Equal(ItemLifecycle.SpawnMerge, holder.FindItemView(result.id)!.lifecycle);
         src.board.DisposeItem(other, ItemDeadType.Common);
         h.Close();

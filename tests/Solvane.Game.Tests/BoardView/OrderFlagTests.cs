@@ -29,7 +29,7 @@ public sealed class OrderFlagTests
         var a = board.SpawnItem(wanted, free.col, free.row, false, false)!;
         var holder = BoardViewManager.Instance.boardHolder!;
         g.StepUntil(() => holder.FindItemView(a.id) != null && holder.FindItemView(b.id) != null, what: "both views");
-        g.host.Step(2);
+        g.StepUntil(() => Marks(holder.FindItemView(a.id)!).orderFlag!.ActiveSelf, what: "the wanted item's order flag");
 
         var wantedMarks = Marks(holder.FindItemView(a.id)!);
         Assert.True(wantedMarks.orderFlag!.ActiveSelf);

@@ -59,7 +59,7 @@ public sealed class AnnualReportWindowTests : IDisposable
         var w = Open();
         // The greeting names the player; the steps have not begun.
         Assert.True(w.groupNotice.Node.ActiveSelf);
-        Assert.Contains(ReportWindows.PlayerName(), w.groupNotice.desc.Value);
+        Assert.Contains(ReportWindows.PlayerName(g.game!), w.groupNotice.desc.Value);
         g.Tap(w.groupNotice.Node.Find("Panel/BtnConfirm")!);
         // The intro plays the projection's "show", then "open" with "open_idle" queued behind it.
         var beam = w.groupBg.graphic!.GetComponent<Solvane.Engine.Animation.SkeletonAnimation>()!;

@@ -190,4 +190,28 @@ public sealed class BattlePassCollectTests
         Assert.False(pass.EndingSoon);
         Assert.False(((IEndingNotice)pass).EndingNoticeCheck());
     }
+
+    [Fact]
+    public void A_day_before_the_pass_ends_the_banner_on_its_map_entry_pops_up_by_itself_once_the_menu_is_idle()
+    {
+        var (g, pass) = PassGame();
+        using var _ = g;
+        g.time.Advance(TimeSpan.FromSeconds(pass.TimestampEndExtended - 86_400 - global::Game.GetTimestampSeconds()));
+        Assert.True(pass.EndingSoon);
+        var banners = new List<MBEndingNotice>();
+        g.host.Engine.SceneRoot.GetComponentsInChildren(banners, includeInactive: true);
+        g.host.Engine.KeepRoot.GetComponentsInChildren(banners, includeInactive: true);
+        // The shown entry's banner, none of its checks set by hand: the game says the map shows and the menu is idle.
+        var banner = Assert.Single(banners, b => b.Node.ActiveInHierarchy && b.Event == pass);
+        banner.OnStateChange();
+        // The notices the new days brought are put away as the player would.
+        var seasonNotice = UIConfig.Get("UINoticeStart");
+        SeasonPlayTests.StepUntil(g, () =>
+        {
+            SeasonPlayTests.ClosePopups();
+            if (UIManager.Instance.IsOpen(seasonNotice)) seasonNotice.Close();
+            return banner.isShown;
+        });
+        Assert.Equal(1, pass.EndingNoticeCount);
+    }
 }

@@ -453,7 +453,7 @@ public sealed class BattlePassPlayTests
 
         // A change of scene closes every window: the notice was not the player's to confirm, so it comes again.
         UIManager.Instance.CloseAll();
-        g.host.Step(5);
+        g.StepUntil(() => !notice.isOpen, what: "the notice closed");
         Assert.False(notice.isOpen);
         Assert.False(pass.UserStarted);
         Assert.True(pass.Phase < ActivityNotice.PhaseStart);

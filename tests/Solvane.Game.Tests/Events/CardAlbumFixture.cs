@@ -95,6 +95,8 @@ public sealed class CardAlbumFixture : IDisposable
     public CardAlbumFixture()
     {
         mScope.Add(GameLogging.Create(LogLevel.Trace, new Sink(log)));
+        // The game's one clock, the machine's here as in a real run.
+        mScope.Add<TimeProvider>(TimeProvider.System, owned: false);
         // What the composition root gives every game's scope.
         SolvaneMerge.GameHallManager.RegisterDefaults(mScope);
         mEntered = mScope.Enter();

@@ -61,7 +61,7 @@ public sealed class CardAlbumWindowPlayTests
         var setCards = album.cards.Where(c => c.BelongGroupId == group).ToList();
         Assert.True(setCards.Count >= 5);
         var page = w.shownCards!;
-        g.host.Step(2);
+        g.StepUntilStill(() => string.Join(";", Enumerable.Range(0, page!.ChildCount).Select(i => page.GetChild(i).RectTransform!.ScreenRect)), "the group's page laid out");
         Vector2 At(Node card, float fx, float fy)
         {
             var rt = card.RectTransform!;

@@ -213,7 +213,7 @@ public sealed class EventBoardWindowTests
         };
         SeasonPlayTests.ClosePopups();
         SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsLayerEmpty(UILayer.AboveStatus) && SceneReady.settled);
-        g.host.Step(3);
+        g.host.Step(3); // three frames in which nothing may close the board by itself
         Assert.True(board.isOpen);
         g.host.PressKey(Solvane.Engine.Input.Key.Escape);
         SeasonPlayTests.StepUntil(g, () => g.game is { state: GameSchoolState } && SceneReady.settled && UIManager.Instance.IsOpen(UIConfig.UIGameMenu), 1200);

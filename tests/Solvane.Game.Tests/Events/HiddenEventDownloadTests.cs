@@ -63,10 +63,10 @@ public sealed class HiddenEventDownloadTests
         t.Tap(main.Node.Find(UIHiddenEvent.kBtnStart)!);
         if (!listIn)
         {
-            t.host.Step(4);
+            t.host.Step(4); // four frames in which nothing may be queued before the list is in
             Assert.Empty(downloads.queue);
             downloads.listLoaded = true;
-            t.host.Step(2);
+            t.StepUntil(() => downloads.queue.Count > 0 && main.downloadBar?.textInd?.Value == "12%", what: "the queued group counted in the bar");
         }
         // Of the event's scene and the interface groups, the one not begun is queued; the bar counts 257 of their 2000
         // bytes, whole percent rounded down.
@@ -74,7 +74,7 @@ public sealed class HiddenEventDownloadTests
         var bar = Assert.IsType<UICommonProgressBar>(main.downloadBar);
         Assert.Equal("12%", bar.textInd!.Value);
         Assert.Equal(I18N.Text(e.ActiveConfig!.Desc), main.Node.Find("Content/Panel/Desc")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
-        t.host.Step(4);
+        t.host.Step(4); // four frames in which the window stays while the downloads run
         Assert.True(UIManager.Instance.IsOpen(HiddenEventWindows.Main));
 
         // The scene and the interface in: the window gives way to the progress window by itself.
@@ -86,7 +86,7 @@ public sealed class HiddenEventDownloadTests
 
         // The next entry, the content still in, goes straight to the progress window.
         UIManager.Instance.CloseAll();
-        t.host.Step(2);
+        t.StepUntil(() => !UIManager.Instance.IsOpen(HiddenEventWindows.Progress) && !UIManager.Instance.isBusy, what: "the windows closed");
         t.services.Get<HiddenEventBridge>().TryOpenHiddenActivityPanel(e);
         t.StepUntilOpen(HiddenEventWindows.Progress);
         Assert.False(UIManager.Instance.IsOpen(HiddenEventWindows.Main));

@@ -82,7 +82,7 @@ public sealed class HistoryWindowTests : IDisposable
     {
         var list = w.scrollView;
         list.JumpToMatch(p => p.data == null);
-        g.host.Step(2);
+        g.StepUntil(() => Shown(list).Any(i => i.data.row == null), what: "the share entry shown");
         return Assert.Single(Shown(list), i => i.data.row == null);
     }
 

@@ -71,6 +71,7 @@ public sealed class PvpFixture : IDisposable
 
     public ActivityEnergyMan NewEnergy() => new(new ActivityEnergyServices
     {
+        coins = () => null, rewards = () => null,
         tracking = NoRaceEnergyTracking.Instance,
         pvpEnergyConfig = () => energy.FirstOrDefault(),
         nowSeconds = () => f.now,

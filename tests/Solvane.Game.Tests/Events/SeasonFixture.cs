@@ -209,6 +209,8 @@ public sealed class SeasonFixture : IDisposable
         Task(3, [ItemA], [2], [1, 2], "801:8", 15);
         Task(4, [], [], [1], $"{Entry}:1", 0);
         man = NewManager();
+        // The event panels read the fixture's current manager, as a game's read its own.
+        f.scope.Add<IRunningEvents>(new ActivityManEvents(() => man), owned: false);
     }
 
     public void Bar(int id, int max, int next, params int[] nodes)

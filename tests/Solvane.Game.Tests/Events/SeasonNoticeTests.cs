@@ -129,7 +129,7 @@ public sealed class SeasonNoticeTests
         // A change of scene closes every window: the start was not confirmed, so the notice comes again.
         Assert.True(season.Phase < ActivityNotice.PhaseStart);
         UIManager.Instance.CloseAll();
-        g.host.Step(5);
+        g.StepUntil(() => !notice.isOpen, what: "the notice closed");
         Assert.False(notice.isOpen);
         Assert.True(season.Phase < ActivityNotice.PhaseStart);
     }

@@ -301,7 +301,7 @@ public sealed class SeasonPlayTests
         season.World!.World!.activeBoard.WalkAllItem(i => { if (any == null && i is { isActive: true, isUnderCloud: false }) any = i; });
         Assert.NotNull(any);
         g.host.Click(g.host.ScreenToWindow(AroundBoard.boardView.GetScreenPosByCoord(any!.coord.col, any.coord.row)));
-        g.host.Step(3);
+        g.StepUntil(() => strip.nameText != "", what: "the tapped item's name in the strip");
         Assert.False(strip.activityIntroShown);
         Assert.NotEqual("", strip.nameText);
     }

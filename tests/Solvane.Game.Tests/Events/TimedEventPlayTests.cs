@@ -139,7 +139,7 @@ public sealed class TimedEventPlayTests
 
         Click(Menu("Content/EntryEvent"));
         StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get(nameof(UITimedEvent))) && !UIManager.Instance.isBusy);
-        g.host.Step(2);
+        g.StepUntilStill(() => string.Join(";", ((UITimedEvent)UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UITimedEvent)))!).shownCells.Select(c => c.Node.RectTransform!.ScreenRect)), "the event list laid out");
         var list = Assert.IsType<UITimedEvent>(UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UITimedEvent))));
         var cell = Assert.Single(list.shownCells);
         Assert.Equal(I18N.Text("#ActivityBtnDuration"), cell.textOn.Value);

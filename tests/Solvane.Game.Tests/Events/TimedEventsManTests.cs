@@ -73,6 +73,8 @@ public sealed class TimedEventsManTests : IDisposable
 
     public TimedEventsManTests()
     {
+        // The game's one clock, the machine's here as in a real run.
+        mScope.Add<TimeProvider>(TimeProvider.System, owned: false);
         // What the composition root gives every game's scope.
         SolvaneMerge.GameHallManager.RegisterDefaults(mScope);
         mEntered = mScope.Enter();

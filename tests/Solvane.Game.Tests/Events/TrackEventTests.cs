@@ -330,7 +330,7 @@ public sealed class TrackEventTests : IDisposable
         var window = OpenInfoFromEntry();
         g.Tap(window.Node.Find(UIInfoGE.kBtnConfirm)!);
         g.StepUntilReady<GameMainMergeState>();
-        g.host.Step(3);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(GenericEventWindows.Info), what: "the info window closed");
         Assert.False(UIManager.Instance.IsOpen(GenericEventWindows.Info));
     }
 

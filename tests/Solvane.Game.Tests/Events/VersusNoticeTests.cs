@@ -58,7 +58,7 @@ public sealed class VersusNoticeTests
         using var game = g;
         int phase = race.Phase;
         UIManager.Instance.CloseAll();
-        g.host.Step(5);
+        g.StepUntil(() => !notice.isOpen, what: "the notice closed");
         Assert.False(notice.isOpen);
         Assert.False(race.UserStarted);
         Assert.Equal(phase, race.Phase);
@@ -126,7 +126,7 @@ public sealed class VersusNoticeTests
         Assert.Equal(countdown, Text("Content/Panel/Countdown"));
 
         UIManager.Instance.CloseAll();
-        g.host.Step(5);
+        g.StepUntil(() => !notice.isOpen, what: "the advance notice closed");
         Assert.True(race.Phase < ActivityNotice.PhaseAdvance);
         race.OpenWindow(ActivityNoticePVP.AdvanceWindow);
         g.StepUntil(() => notice.isOpen, what: "the advance notice again");

@@ -354,7 +354,7 @@ public sealed class VersusPlayTests
         var res = UIConfig.Get(ActivityNoticePVP.RankingWindow);
         SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(res) is UIActivityRankingPVP { isOpen: true });
         var w = (UIActivityRankingPVP)UIManager.Instance.TryGetUI(res)!;
-        g.host.Step(2);
+        g.StepUntil(() => w.Node.Find(UIActivityRankingPVP.kTitle)!.GetComponent<Text>()!.Value == race.Name, what: "the race's name on the ranking");
         var title = w.Node.Find(UIActivityRankingPVP.kTitle)!.GetComponent<Text>()!;
         Assert.Equal(race.Name, title.Value);
         // The panel is drawn as the window piece of paper (its own colours) where the game's pieces are there.

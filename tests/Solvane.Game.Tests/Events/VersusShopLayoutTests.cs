@@ -17,7 +17,7 @@ public sealed class VersusShopLayoutTests
         EventShopWindows.pvpShop.Open();
         g.StepUntilOpen(EventShopWindows.pvpShop);
         g.StepUntilOpen(EventShopWindows.statusBar);
-        g.host.Step(3);
+        g.StepUntilStill(() => (ScreenRect(UIManager.Instance.TryGetUI(EventShopWindows.pvpShop)!.Node.Find("Content/Panel/Title")!), ScreenRect(UIManager.Instance.TryGetUI(EventShopWindows.statusBar)!.Node.Find("Content")!)), "the shop and its status bar laid out");
         var shop = UIManager.Instance.TryGetUI(EventShopWindows.pvpShop)!.Node;
         var bar = UIManager.Instance.TryGetUI(EventShopWindows.statusBar)!.Node;
 

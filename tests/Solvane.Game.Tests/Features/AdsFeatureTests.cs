@@ -88,6 +88,7 @@ public sealed class AdsFeatureTests : IDisposable
 
     MiscMan Misc() => new(new MiscServices
     {
+        activities = () => null, customGift = () => null, newUserFlashSale = () => null,
         global = () => null,
         rewards = () => g.rewards,
         account = new DeviceAccount(new DeviceClientStorage(store), () => g.time.GetUtcNow()),

@@ -10,6 +10,7 @@ public sealed class AnnouncementRecordTests
 
     MiscMan Misc() => new(new MiscServices
     {
+        activities = () => null, ads = () => null, coins = () => null, customGift = () => null, newUserFlashSale = () => null,
         global = () => null, rewards = () => null, nowSeconds = () => 1_700_000_000,
         account = new DeviceAccount(storage, () => DateTimeOffset.FromUnixTimeSeconds(1_700_000_000)),
     });

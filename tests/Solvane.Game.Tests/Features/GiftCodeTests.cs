@@ -12,6 +12,7 @@ public sealed class GiftCodeTests : IDisposable
 
     MiscMan Misc(IGiftCodePlatform? platform = null) => new(new MiscServices
     {
+        activities = () => null, ads = () => null, coins = () => null, customGift = () => null, newUserFlashSale = () => null,
         global = () => g.game.globalConfig,
         rewards = () => g.rewards,
         account = new DeviceAccount(new DeviceClientStorage(new MemoryKeyValueStore()), () => g.time.GetUtcNow()),
@@ -167,7 +168,7 @@ public sealed class GiftCodeWindowTests : IDisposable
     void Type(string text)
     {
         g.t.host.Engine.Input.AddText(text);
-        g.t.host.Step(2);
+        g.t.StepUntil(() => UIManager.Instance.TryGetUI(ServiceWindows.UIGiftCode) is UIGiftCode w && w.input.value.EndsWith(text, StringComparison.Ordinal), what: $"\"{text}\" typed");
     }
 
     [Fact]
@@ -254,12 +255,12 @@ public sealed class GiftCodeWindowTests : IDisposable
         Type(" ");
         Assert.True(w.confirmButton.Interactable);
         g.t.host.Engine.Input.SetKey(Solvane.Engine.Input.Key.Backspace, true);
-        g.t.host.Step(2);
+        g.t.StepUntil(() => w.input.value == "", what: "the field emptied");
         Assert.Equal("", w.input.value);
         Assert.False(w.confirmButton.Interactable);
         Type("abc");
         w.Close();
-        g.t.host.Step(2);
+        g.t.StepUntil(() => !UIManager.Instance.IsOpen(ServiceWindows.UIGiftCode) && !UIManager.Instance.isBusy, what: "the code window closed and the windows settled");
         w = OpenWindow();
         Assert.Equal("", w.input.value);
         Assert.False(w.confirmButton.Interactable);
@@ -275,7 +276,7 @@ public sealed class GiftCodeWindowTests : IDisposable
         Assert.True(w.microblogButton.Node.ActiveSelf);
         Assert.False(w.articleButton.Node.ActiveSelf);
         g.t.host.Click(w.microblogButton.Node);
-        g.t.host.Step(2);
+        g.t.StepUntil(() => links.opened.Count > 0, what: "the page opened");
         Assert.Equal(["url https://example.org/game"], links.opened);
     }
 }

@@ -26,6 +26,7 @@ public sealed class PromptTests : IDisposable
 
     MiscMan Misc() => new(new MiscServices
     {
+        activities = () => null, ads = () => null, coins = () => null, customGift = () => null, newUserFlashSale = () => null,
         global = () => global, rewards = () => g.rewards, account = account, nowSeconds = () => now, links = () => links,
         recommend = () => recommend, backRows = f => back.Where(f).ToList(), mergeLevel = () => level, lastArchiveUpdate = () => lastUpdate,
     });

@@ -14,7 +14,7 @@ public sealed class BoardChangeGuideCheckTests
         int checks = 0;
         var lifetime = new Solvane.Engine.Services.Lifetime();
         MessageCenter.Get<MSG.GUIDE_CHECK>().Subscribe(() => checks++, lifetime);
-        g.host.Step(3);
+        g.host.Step(3); // three frames in which the board's own opening checks come: only what follows is counted
         checks = 0;
 
         // An item comes onto a free cell, as a producer's tap puts one there.

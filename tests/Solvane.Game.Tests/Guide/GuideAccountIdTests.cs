@@ -57,13 +57,13 @@ public sealed class GuideAccountIdTests : IDisposable
     {
         var g = h.StartInSync(firstState: () => new GameSchoolState());
         g.StepUntil(() => OpenGuide()?.guide?.Id == 1 && SceneReady.settled, what: "the map's first guide");
-        g.host.Step(2);
+        g.StepUntilStill(() => OpenGuide()?.Node.Find("Content/CompDialog/Root")?.RectTransform!.ScreenRect, "the map's guide laid out");
         AssertCoversNothing(g, "the map", dialog: true, UIConfig.UIGameMenu);
         // The way the guide leads: the board entry under its hand.
         var menu = (UIGameMenu)UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
         g.host.Click(g.host.WindowCenterOf(menu.boardButton!.Node));
         g.StepUntil(() => OpenGuide()?.guide?.Id == 2 && SceneReady.settled, what: "the board's first guide");
-        g.host.Step(2);
+        g.StepUntilStill(() => OpenGuide()?.Node.Find("Content/CompDialog/Root")?.RectTransform!.ScreenRect, "the board's guide laid out");
         AssertCoversNothing(g, "the board", dialog: false, UIConfig.UIMainMerge);
         // Ended here, its board still open, while its services are the test's (the harness ends its games after that).
         g.Dispose();

@@ -53,7 +53,8 @@ public sealed class GuideBoardQueryTests
         using var b = new BoardHost(src);
         // The first tap selects the producer, the second uses it.
         if (tapped) { b.Tap(2, 2); b.StepUntilSelected(2, 2); b.Tap(2, 2); }
-        b.Step(2);
+        if (tapped) b.StepUntil(() => src.board.itemCount > 1, "the producer's output on the board");
+        else b.Step(2); // two frames of the board at rest: the answer holds as the board stands
         Assert.Equal(recharging, b.mgr.HasClickSourceReviving(tid));
         Assert.Equal(canOutput, b.mgr.HasClickSourceCanOutput(tid));
     }

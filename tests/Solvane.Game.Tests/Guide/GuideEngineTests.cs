@@ -226,7 +226,7 @@ public sealed class GuideEngineTests
             case "no":
                 if (expect == "no step")
                 {
-                    Assert.Null(GuideManager.CreateGuideAction(Act(1, act, param)));
+                    Assert.Null(g.manager.CreateGuideAction(Act(1, act, param)));
                     Assert.True(g.Logged("[GUIDE_EXCEPTION]"));
                     Assert.False(w.isActive);
                 }
@@ -380,11 +380,11 @@ public sealed class GuideEngineTests
     [MemberData(nameof(ActionKinds))]
     public void Each_action_keyword_makes_its_own_kind_of_step(string act, Type kind)
     {
-        var step = GuideManager.CreateGuideAction(Act(1, act));
+        var step = GuideManager.StepOfKind(act);
         Assert.NotNull(step);
         Assert.Equal(kind, step.GetType());
-        Assert.Null(GuideManager.CreateGuideAction(Act(1, act.ToUpperInvariant())));
-        Assert.Null(GuideManager.CreateGuideAction(Act(1, act + " ")));
+        Assert.Null(GuideManager.StepOfKind(act.ToUpperInvariant()));
+        Assert.Null(GuideManager.StepOfKind(act + " "));
     }
 
     /// <summary>Plot steps use one shared list of ids, emptied and refilled by each (the talk copies the ids it plays).</summary>

@@ -22,7 +22,7 @@ public sealed class GuideOverlayTests
     static GuideGame OpenGuide()
     {
         var g = new GuideGame([Guide(1, 10, [11])], [Act(11, "wait_click")]);
-        g.Step(2);
+        g.t.StepUntil(() => window != null, what: "the guide window");
         Assert.NotNull(window);
         return g;
     }
@@ -128,7 +128,7 @@ public sealed class GuideOverlayTests
         Assert.Equal(target.ScreenRect, rect.mask.ScreenRect);
 
         target.Node.Destroy();
-        g.Step(2);
+        g.t.StepUntil(() => rect.target == null, what: "the mask let go of its gone target");
         Assert.False(rect.mask.Node.ActiveSelf || rect.fill.Node.ActiveSelf);
         Assert.Null(rect.target);
     }

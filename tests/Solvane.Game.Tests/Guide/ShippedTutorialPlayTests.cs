@@ -20,7 +20,7 @@ public sealed class ShippedTutorialPlayTests
     {
         // A guide may come up as its scene is ready, while the loading mask still lifts: a player's tap lands once it has gone.
         g.StepUntil(() => OpenGuide()?.guide?.Id == id && SceneReady.settled, what: $"guide {id}");
-        g.host.Step(2);
+        g.StepUntilStill(() => g.host.WindowCenterOf(OpenGuide()!.guideContext.pointerCtrl.clickArea.Node), $"guide {id}'s hand in place");
         return OpenGuide()!;
     }
 

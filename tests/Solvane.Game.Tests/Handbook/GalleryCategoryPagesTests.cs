@@ -75,7 +75,7 @@ public sealed class GalleryCategoryPagesTests : IDisposable
         var makersRow = items.GetGalleryCategoryConfigById(2)!;
         makersRow.Icon = "";
         var w = OpenItems();
-        g.t.host.Step(2);
+        g.t.StepUntil(() => new[] { 1, 2, 3 }.All(id => w.pages.category.CellOf(id) != null), what: "the category cells");
         bool IconShown(UIGalleryCategoryCell c) => c.Node.Find("Icon")!.ActiveSelf;
         var pictured = new[] { 1, 3 }.Select(id => w.pages.category.CellOf(id)!).ToList();
         Assert.All(pictured, c => Assert.True(IconShown(c)));
@@ -85,7 +85,7 @@ public sealed class GalleryCategoryPagesTests : IDisposable
         makersRow.Sort = goodsRow.Sort - 1;
         g.t.host.Click(w.TabButton(EnumHandbookTab.Marlisk).Node);
         g.t.host.Click(w.TabButton(EnumHandbookTab.MergeItem).Node);
-        g.t.host.Step(2);
+        g.t.StepUntil(() => w.pages.category.entries.Select(e => e.id).SequenceEqual([2, 1, 3]), what: "the categories in their new order");
         Assert.Equal([2, 1, 3], w.pages.category.entries.Select(e => e.id));
         var makers = w.pages.category.CellOf(2)!;
         Assert.Contains(makers, pictured);

@@ -33,7 +33,7 @@ public sealed class GalleryWindowTests : IDisposable
     {
         var w = Open();
         g.t.host.Click(w.TabButton(EnumHandbookTab.Marlisk).Node);
-        g.t.host.Step(3);
+        g.t.StepUntil(() => w.tab == EnumHandbookTab.Marlisk && w.shownSeries.Any(), what: "the friends listed");
         var rows = new List<GallerySeriesRow>();
         w.scroller.Node.GetComponentsInChildren(rows);
         var objects = g.game.GetManager<ObjectMan>()!;
@@ -103,7 +103,7 @@ public sealed class GalleryWindowTests : IDisposable
         // Opened on the roles, the list is at the met role's series at once.
         g.t.host.Step(5);
         w = Open();
-        g.t.host.Step(2);
+        g.t.StepUntil(() => w.shownSeries.Contains(last.id), what: "the met role's series shown");
         float there = w.listOffset;
         Assert.True(there > 1, $"{there}");
         Assert.Contains(last.id, w.shownSeries);

@@ -31,7 +31,10 @@ public sealed class ClaimRewardWindowTests : IDisposable
     void Open(List<RewardCommitData> rewards, bool commit)
     {
         UIUtility.ShowClaimReward(rewards, commit, () => mCallbacks++);
-        g.host.Step(3);
+        if (rewards.Count == 0)
+            g.host.Step(3); // three frames in which an empty list may open nothing
+        else
+            g.StepUntilOpen(UIConfig.UIClaimReward);
     }
 
     [Fact]
@@ -52,7 +55,7 @@ public sealed class ClaimRewardWindowTests : IDisposable
         Assert.Equal(before + 5, shownGems);
         Assert.Equal(1, awards);
 
-        g.host.Click(w.nextButton.Node);
+        g.Tap(w.nextButton.Node);
         g.host.Step();
         Assert.False(w.bottomShown);
         Assert.False(coin.gainShown);

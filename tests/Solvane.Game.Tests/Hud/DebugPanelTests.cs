@@ -127,7 +127,7 @@ public sealed class DebugPanelTests
         }
         host.Engine.Input.SetKey(Solvane.Engine.Input.Key.M, false);
         host.PointerUp(at + new System.Numerics.Vector2(0, 100));
-        host.Step(3);
+        host.StepUntil(() => TouchEventHelper.touchCount == 0, "the touches let go");
         Assert.Equal(0, TouchEventHelper.touchCount);
         return most;
     }
@@ -208,7 +208,7 @@ public sealed class DebugPanelTests
         bool BlurShown() => engine.DrawList.Commands.ToArray().Any(c => c.Kind == Solvane.Engine.Rendering.DrawCommandKind.TexturedQuad && c.Texture?.Name == "BlurOut");
 
         panel._OnBtnGaussianBlur();
-        g.host.Step(2);
+        g.StepUntil(BlurShown, what: "the blurred map on the screen");
         var blur = engine.MainCamera!.Node.GetComponent<MBEffectGaussianBlur>()!;
         Assert.True(blur.Enabled);
         Assert.Same(blur.output, engine.CameraImage);
@@ -241,7 +241,7 @@ public sealed class DebugPanelTests
         {
             var at = g.host.WindowCenterOf(list.Parent!);
             g.host.Drag(at + new System.Numerics.Vector2(0, 40), at - new System.Numerics.Vector2(0, 40));
-            g.host.Step(3);
+            g.StepUntilStill(() => g.host.WindowCenterOf(button), "the list standing still");
         }
         Assert.True(Within(g.host.HitAt(g.host.WindowCenterOf(button)), button), button.Name + " is not reached by scrolling its list");
         g.host.Click(button);
@@ -408,7 +408,7 @@ public sealed class DebugPanelTests
     {
         using var g = WithDevTools();
         MenuOpen(g);
-        var host = new FindGameBridgeHost(g.hall);
+        var host = g.services.Get<FindGameBridgeHost>();
         string? Ask()
         {
             object? answer = null;
@@ -842,9 +842,9 @@ public sealed class DebugPanelTests
         MenuOpen(g);
         var panel = OpenPanel(g);
         var row = panel.Command("BtnProfiler")!;
-        Assert.Null(ProfilerController.Instance);
+        Assert.Null(ProfilerController.Find(g.host.Engine));
         ClickRow(g, row);
-        var profiler = ProfilerController.Instance!;
+        var profiler = ProfilerController.Find(g.host.Engine)!;
         Assert.Equal(ProfilerController.kNodeName, profiler.Node.Name);
         Assert.True(profiler.Node.ActiveInHierarchy);
         g.StepUntil(() => profiler.shown.StartsWith("FPS ", StringComparison.Ordinal), what: "the first figures");
@@ -858,7 +858,7 @@ public sealed class DebugPanelTests
         g.StepUntil(() => !UIManager.Instance.IsOpen(UIDebugPanelPro.Res), what: "the panel closing");
         ((UIGameMenu)UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!).boardButton!.Click();
         g.StepUntilReady<GameMainMergeState>();
-        Assert.Same(profiler, ProfilerController.Instance);
+        Assert.Same(profiler, ProfilerController.Find(g.host.Engine));
         Assert.True(profiler.Node.ActiveInHierarchy);
         UIUtility.TryLeaveMerge();
         g.StepUntilReady<GameSchoolState>();
@@ -868,7 +868,7 @@ public sealed class DebugPanelTests
         ClickRow(g, panel.Command("BtnProfiler")!);
         Assert.False(profiler.Node.ActiveSelf);
         ClickRow(g, panel.Command("BtnProfiler")!);
-        Assert.Same(profiler, ProfilerController.Instance);
+        Assert.Same(profiler, ProfilerController.Find(g.host.Engine));
         Assert.True(profiler.Node.ActiveSelf);
     }
 
@@ -918,7 +918,7 @@ public sealed class DebugPanelTests
     {
         using var g = WithDevTools();
         MenuOpen(g);
-        var host = new FindGameBridgeHost(g.hall);
+        var host = g.services.Get<FindGameBridgeHost>();
         string? Ask()
         {
             object? answer = null;

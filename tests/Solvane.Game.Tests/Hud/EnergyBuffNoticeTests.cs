@@ -28,7 +28,7 @@ public sealed class EnergyBuffNoticeTests
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
             firstState = () => new GameSchoolState(),
         }, beforeHall: scope => scope.Add<IEnergyBuffNoticeSource>(src, owned: false)).RunUntilStarted().WithTutorialDone();
-        g.host.Step(3);
+        g.StepUntilMapMenu();
         return g;
     }
 

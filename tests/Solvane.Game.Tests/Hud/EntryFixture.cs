@@ -116,6 +116,8 @@ public sealed class EntryFixture : IDisposable
     /// <summary>Another clock to read instead of <see cref="now"/> (a manager fixture's).</summary>
     public Func<long>? clock;
     public bool idle = true, networkReady = true, iapReady = true;
+    /// <summary>Whether the map shows; off, so no entry's ending banner pops up unasked.</summary>
+    public bool onMap;
     public readonly HashSet<Config.FeatureEntry> lockedFeatures = [];
     public readonly GameSwitchManager switches = new(new MemoryKeyValueStore());
     public PushShopMan? push;
@@ -139,6 +141,7 @@ public sealed class EntryFixture : IDisposable
             iapInitialized = () => iapReady,
             featureUnlocked = f => !lockedFeatures.Contains(f),
             isIdleInMainMenu = () => idle,
+            onMap = () => onMap,
             showPushShopPopup = (t, how) => popups.Add((t, how)),
         });
         HudOfferEntries.EnsureTexts();

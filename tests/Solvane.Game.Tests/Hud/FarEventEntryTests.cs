@@ -76,7 +76,7 @@ public sealed class FarEventEntryTests : IDisposable
             scope.Add<IFindGameEventsPort>(events, owned: false);
             scope.Add<IIdlePopups>(popups, owned: false);
         }).RunUntilStarted().WithTutorialDone();
-        g.host.Step(3);
+        g.StepUntilMapMenu();
         now = global::Game.GetTimestampSeconds();
     }
 
@@ -187,7 +187,8 @@ public sealed class FarEventEntryTests : IDisposable
         events.collab = Running(FarEventEntries.kKindHiddenCollab);
         events.zodiac = Running(FarEventEntries.kKindZodiac);
         EventUpdate();
-        g.host.Step(2);
+        g.StepUntil(() => Find("EntryHiddenCollab").ActiveSelf && Find("EntryZodiac").ActiveSelf, what: "the running events' entries")
+            .StepUntilStill(() => (Find("EntryHiddenCollab").RectTransform!.ScreenRect, Find("EntryZodiac").RectTransform!.ScreenRect), "the entries laid out");
         Assert.Equal([false, true, true], names.Select(n => Find(n).ActiveSelf));
         // Side by side in the left lane's top flow, each a picture button, not on top of one another.
         var collab = Find("EntryHiddenCollab").RectTransform!.ScreenRect;
@@ -250,7 +251,7 @@ public sealed class FarEventEntryTests : IDisposable
         Assert.Equal((UIMenuEntryActivityZodiac.kPopKey, -100), (key, priority));
         Assert.True(open());
         Assert.Empty(events.entered); // a frame later, after the tutorial had its chance
-        g.host.Step(2);
+        g.StepUntil(() => events.entered.Count > 0, what: "the zodiac event entered");
         Assert.Equal([FarEventEntries.kKindZodiac], events.entered);
     }
 }

@@ -138,7 +138,7 @@ public sealed class HudEntryTests
         var before = shown.ToDictionary(n => n.Name, n => n.RectTransform!.ScreenRect);
         // As the server's answer shows them.
         foreach (var n in late) n.SetActive(true);
-        g.host.Step(3);
+        g.StepUntilStill(() => string.Join(";", late.Select(n => n.RectTransform!.ScreenRect)), "the late entries laid out");
         foreach (var n in shown) Assert.Equal(before[n.Name], n.RectTransform!.ScreenRect);
     }
 
@@ -181,7 +181,7 @@ public sealed class HudEntryTests
 
         synced = true;
         MessageCenter.Get<MSG.GAME_LOGIN_FIRST_SYNC>().Dispatch();
-        g.host.Step(3);
+        g.StepUntil(() => firstBuy.ActiveInHierarchy, what: "the first-purchase offer shown").StepUntilStill(() => firstBuy.RectTransform!.ScreenRect, "the offer laid out");
         Assert.True(firstBuy.ActiveInHierarchy);
         foreach (var n in shown) Assert.True(before[n] == n.RectTransform!.ScreenRect, $"{n.Name} moved");
         // It comes after the grid's entries that were there.

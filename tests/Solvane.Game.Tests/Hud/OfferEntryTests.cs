@@ -166,6 +166,7 @@ public sealed class OfferEntryTests : IDisposable
     {
         var m = new MiscMan(new MiscServices
         {
+            activities = () => null, ads = () => null, coins = () => null, customGift = () => null, newUserFlashSale = () => null,
             global = () => null,
             rewards = () => null,
             account = new DeviceAccount(new DeviceClientStorage(new MemoryKeyValueStore()), () => DateTimeOffset.FromUnixTimeSeconds(shop.now)),

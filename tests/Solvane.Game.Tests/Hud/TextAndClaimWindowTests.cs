@@ -19,7 +19,7 @@ public sealed class TextAndClaimWindowTests
             firstState = () => new GameSchoolState(),
         }, beforeHall: scope => { if (docs != null) scope.Add<IBuiltInTexts>(docs, owned: false); }).RunUntilStarted().WithTutorialDone();
         g.StepUntil(() => g.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady(), 300);
-        g.host.Step(3);
+        g.StepUntilMapMenu();
         return g;
     }
 
@@ -37,13 +37,13 @@ public sealed class TextAndClaimWindowTests
         using var g = OnMap(docs);
         var res = UIConfig.Get(nameof(UITextWindow));
         res.Open(path);
-        g.host.Step(3);
+        g.StepUntilOpen(res);
         var w = (UITextWindow)UIManager.Instance.TryGetUI(res)!;
         Assert.True(w.isOpen);
         Assert.Equal((path, title, body), (w.url, w.title, w.body));
 
         // The close button shuts it; the map is still there.
-        g.host.Click(w.Node.Find("Content/Panel/Top/BtnClose")!);
+        g.Tap(w.Node.Find("Content/Panel/Top/BtnClose")!);
         g.host.StepSeconds(1f);
         Assert.False(UIManager.Instance.IsOpen(res));
         Assert.True(UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
@@ -67,7 +67,7 @@ public sealed class TextAndClaimWindowTests
         int gemId = coins.GetIdByCoinType(Config.CoinType.Gem);
         long before = (long)coins.GetCoin(Config.CoinType.Gem);
         UIUtility.ShowClaimItem(g.game.rewardMan!.BeginReward(Config.CoinType.Gem, 5, GameAction.Levelup));
-        g.host.Step(2);
+        g.StepUntilOpen(UIConfig.UIClaimItem);
         var w = (UIClaimItem)UIManager.Instance.TryGetUI(UIConfig.UIClaimItem)!;
         Assert.False(w.isTapToContinueShown);
         var row = g.game.GetManager<ObjectMan>()!.GetBasicConfig(gemId)!;
@@ -97,7 +97,7 @@ public sealed class TextAndClaimWindowTests
             && Merge.CurrentMergeEnv.Find()?.GetItemMergeConfig(r.Id) != null);
         UIUtility.ShowClaimItem(new RewardCommitData { rewardId = row.Id, rewardCount = 1 });
         g.StepUntilOpen(UIConfig.UIClaimItem);
-        g.host.Step(2);
+        g.StepUntil(() => ((UIClaimItem)UIManager.Instance.TryGetUI(UIConfig.UIClaimItem)!).Node.Find("Content/Panel/Icon")!.GetComponent<UIImageRes>() is { image.Sprite: { } s } r && s == r.ItemIcons().GetIcon(row.Id), what: "the reward's icon drawn");
         var w = (UIClaimItem)UIManager.Instance.TryGetUI(UIConfig.UIClaimItem)!;
         var res = w.Node.Find("Content/Panel/Icon")!.GetComponent<UIImageRes>()!;
         var icon = UIRewardUtility.economy.GetRewardIcon(row.Id, 1)!;

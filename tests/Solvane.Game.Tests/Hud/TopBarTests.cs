@@ -30,6 +30,8 @@ public sealed class TopBarTests
         public BigNumber DisplayCoin(CoinType type) => shown.GetValueOrDefault(type);
         public BigNumber Coin(CoinType type) => real.TryGetValue(type, out var v) ? v : shown.GetValueOrDefault(type);
         public bool isMergeShopUnlocked { get; set; } = true;
+        public int HeldByRewards(CoinType type) => 0;
+        public void LandFlying(CoinType type, int amount) => shown[type] = shown.GetValueOrDefault(type) + amount;
     }
 
     static TestGame OnMap(Values? values = null)
@@ -40,7 +42,7 @@ public sealed class TopBarTests
             firstState = () => new GameSchoolState(),
         }, beforeHall: scope => { if (values != null) scope.Add<ITopBarValues>(values, owned: false); }).RunUntilStarted().WithTutorialDone();
         g.StepUntil(() => g.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady(), 300);
-        g.host.Step(3);
+        g.StepUntilMapMenu();
         return g;
     }
 
@@ -199,8 +201,8 @@ public sealed class TopBarTests
         var bar = Bar();
         MessageCenter.Get<MSG.GAME_COIN_CHANGE>().Dispatch(CoinType.MergeCoin);
         MessageCenter.Get<MSG.GAME_COIN_CHANGE>().Dispatch(CoinType.Gem);
-        g.host.Step(2);
-        var metrics = EL.FrameworkRuntime.engine?.FontMetrics ?? Solvane.Engine.Rendering.FixedAdvanceFontMetrics.Instance;
+        g.StepUntil(() => bar.Node.FindEx(UITopBar.kRoot)!.FindEx("Gem/Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value == shown, what: "the balances shown");
+        var metrics = g.host.Engine.FontMetrics;
         foreach (var name in new[] { "Coin", "Gem" })
         {
             var text = bar.Node.FindEx(UITopBar.kRoot)!.FindEx(name + "/Text")!.GetComponent<Solvane.Engine.UI.Text>()!;

@@ -9,7 +9,7 @@ public sealed class BoardWindowContextTests
     public void The_main_board_s_context_holds_its_panels_and_the_bag_entry_stands_in_the_bottom_row()
     {
         using var h = TestGame.OnBoard(tutorial: TestGame.Tutorial.Played);
-        h.host.Step(5);
+        h.StepUntilStill(() => (UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find("Content/CompInventory")!.RectTransform!.ScreenRect, UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find(UIMainMerge.kBtnReturn)!.RectTransform!.ScreenRect), "the board's bar laid out");
         var main = Assert.IsType<UIMainMerge>(UIManager.Instance.TryGetUI(UIConfig.UIMainMerge));
         var context = Assert.IsType<UIMainMergeContext>(main.context);
         Assert.Same(main, context.entry);

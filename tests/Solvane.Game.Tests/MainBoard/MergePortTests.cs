@@ -17,6 +17,8 @@ public sealed class MergePortTests : MainBoardTest
     {
         using var scope = new Solvane.Engine.Services.ServiceScope("merge-port");
         using var other = new Solvane.Engine.Services.ServiceScope("other game");
+        // The game's one clock, the machine's here as in a real run.
+        scope.Add<TimeProvider>(TimeProvider.System, owned: false);
         // The root's defaults, among them the map's navigation the managers' navigation takes as they are made.
         GameHallManager.RegisterDefaults(scope);
         MainBoardFixture f;

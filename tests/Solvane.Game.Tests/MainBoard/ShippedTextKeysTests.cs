@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Solvane.Engine.Rendering;
+using Solvane.Engine.Hosting;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 
@@ -55,9 +55,11 @@ public sealed partial class ShippedTextKeysTests
     [InlineData("Merge two to brew something better and better and better.", 60, 20, true, 10f, "\u2026")] // cut, ends in an ellipsis
     public void A_fitted_text_keeps_its_words_whole_inside_its_box(string value, float w, float h, bool wrap, float maxSize, string? expect)
     {
+        var host = new HeadlessHost();
+        using var entered = host.Engine.Services.Enter();
         var t = Box(w, h, wrap);
         TextFit.Set(t, value, 24f, 10f);
-        var m = FixedAdvanceFontMetrics.Instance;
+        var m = host.Engine.FontMetrics;
         Assert.True(t.FontSize <= maxSize + 0.01f, $"size {t.FontSize}");
         var lines = new List<(string Line, float Width)>();
         TextLayout.Break(t.Value, t.Font, t.FontSize, wrap ? w : float.PositiveInfinity, m, lines);

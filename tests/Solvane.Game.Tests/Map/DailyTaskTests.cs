@@ -33,6 +33,7 @@ public sealed class DailyTaskTests
             board = new MainBoardFixture(merge, s => s.tasks = new MapTaskPort(() => school, () => daily));
             map = new MapManagers(new MapServices
             {
+                conditions = () => null, features = () => null, shopMan = () => null,
                 tables = new MapTables(), rewards = board.rewards, objects = board.objects, board = new ManagersMapBoard(board.m, othersHearHandIn: () => { }),
                 clock = time, text = k => k ?? "", dailyTaskRows = () => rows, global = () => global,
                 activities = new NoMapActivities(), shop = new NoOrderListListeners(), pushShop = new NoOrderListListeners(), analytics = new NoMapAnalytics(),

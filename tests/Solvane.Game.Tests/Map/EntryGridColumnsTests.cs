@@ -189,7 +189,7 @@ public sealed class EntryGridColumnsTests
         var more = grid.Find(EntryGridColumns.kMore)!;
         // The player touches the map's free middle, then looks at every page.
         g.host.Click(menu.Find("Content/Reserved/Free")!);
-        g.host.Step(2);
+        g.StepUntilStill(() => Solvane.Game.Tests.Menu.MapMenuEdgeTests.Laid(grid), "the menu's entries laid out");
         var moreBox = more.RectTransform!.ScreenRect;
         var before = AllPages(g, grid);
         Assert.True(before.Count > 3, $"only {before.Count} entries show at level {level}");
@@ -198,7 +198,7 @@ public sealed class EntryGridColumnsTests
         // The first entry goes, as a bought offer's does.
         var gone = grid.Find(before[0].name)!;
         gone.SetActive(false);
-        g.host.Step(2);
+        g.StepUntilStill(() => Solvane.Game.Tests.Menu.MapMenuEdgeTests.Laid(grid), "the menu's entries laid out");
         var after = AllPages(g, grid);
         Assert.Equal(before.Skip(1).Select(e => e.name), after.Select(e => e.name));
         // Each entry on the first page now stands in the cell of the one before it: no cell is left empty.
@@ -208,7 +208,7 @@ public sealed class EntryGridColumnsTests
 
         // It comes back: every entry stands where it stood, as after a restart.
         gone.SetActive(true);
-        g.host.Step(2);
+        g.StepUntilStill(() => Solvane.Game.Tests.Menu.MapMenuEdgeTests.Laid(grid), "the menu's entries laid out");
         Assert.Equal(before, AllPages(g, grid));
     }
 
@@ -232,7 +232,7 @@ public sealed class EntryGridColumnsTests
         using var g = OnMapAtLevel(26, out var menu);
         var grid = menu.Find("Content/OfferEventEntries")!;
         g.host.Click(menu.Find("Content/Reserved/Free")!);
-        g.host.Step(2);
+        g.StepUntilStill(() => Solvane.Game.Tests.Menu.MapMenuEdgeTests.Laid(grid), "the menu's entries laid out");
         var before = AllPages(g, grid);
 
         // A window covers the menu and closes: every entry stands where it stood.
@@ -271,7 +271,7 @@ public sealed class EntryGridColumnsTests
         var grid = menu.Find("Content/OfferEventEntries")!;
         var free = menu.Find("Content/Reserved/Free")!;
         g.host.Click(free);
-        g.host.Step(2);
+        g.StepUntilStill(() => Solvane.Game.Tests.Menu.MapMenuEdgeTests.Laid(grid), "the menu's entries laid out");
         var before = OnScreen(grid);
 
         // The player holds a finger on the map while the entries come.
@@ -291,7 +291,7 @@ public sealed class EntryGridColumnsTests
         foreach (var (name, box) in before)
             Assert.True(OnScreen(grid).TryGetValue(name, out var now) && now == box, $"{name} moved from {box} under the player's finger");
         g.host.PointerUp(at);
-        g.host.Step(2);
+        g.StepUntilStill(() => Solvane.Game.Tests.Menu.MapMenuEdgeTests.Laid(grid), "the menu's entries laid out");
 
         var seen = AllPages(g, grid).Select(e => e.name).ToList();
         Assert.Equal(InMenuOrder(grid, seen), seen);

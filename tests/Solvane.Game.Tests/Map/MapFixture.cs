@@ -72,6 +72,7 @@ public sealed class MapFixture
         board = new MainBoardFixture(merge, s => s.tasks = new MapTaskPort(() => school));
         map = new MapManagers(new MapServices
         {
+            conditions = () => null, features = () => null, shopMan = () => null,
             clock = TimeProvider.System,
             tables = tables,
             rewards = board.rewards,

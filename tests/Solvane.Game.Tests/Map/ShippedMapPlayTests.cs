@@ -15,10 +15,11 @@ public sealed class ShippedMapPlayTests : TableStoreTest
     [Fact]
     public void A_new_player_plays_the_shipped_map_to_its_last_area()
     {
-        // The game's services live in this test's own scope and go with it.
-        using var scope = new Solvane.Engine.Services.ServiceScope("map play");
+        // The game's services live in this test's own engine's scope and go with it.
+        using var scope = new Solvane.Engine.Hosting.HeadlessHost().Engine.Services;
+        scope.Add<TimeProvider>(new Microsoft.Extensions.Time.Testing.FakeTimeProvider(SolvaneMerge.Tests.Shell.TestGame.kStart));
         using var entered = scope.Enter();
-        var game = scope.Add(new SolvaneMerge.Game(new ShellServices { contentDir = AppContext.BaseDirectory, settings = new AppSettings { archiveKey = "k" } }, new NoAppUpdater(), new GamePushShopPopups(() => null)), owned: false);
+        var game = scope.Add(new SolvaneMerge.Game(new ShellServices { time = EL.GameScope.Clock, contentDir = AppContext.BaseDirectory, settings = new AppSettings { archiveKey = "k" } }, new NoAppUpdater(), new GamePushShopPopups(() => null)), owned: false);
         // The hall's platform facade, which the player's groups and level changes are reported to, and its other objects.
         scope.Add(SolvaneMerge.Platform.PlatformSDK.AddTo(new Solvane.Engine.Scene.Node("platform"), new SolvaneMerge.Platform.DesktopPlatformAdapter()));
         SolvaneMerge.Tests.Shell.HallObjects.AddTo(scope, game);

@@ -103,7 +103,7 @@ public sealed class SurveyWindowTests
         Assert.True(form.isOpen, "the browser cannot tell where its page is: no poll completes it");
         double gems = h.game.coinMan!.GetCoin(CoinType.Gem).value;
         h.host.Click(form.Node.Find("Content/Panel/BtnClose")!);
-        h.host.Step(2);
+        h.StepUntil(() => !form.isOpen, what: "the survey closed");
         Assert.False(form.isOpen);
         Assert.False(man.record.ContainsKey(9));
         h.host.StepSeconds(2f);
@@ -147,7 +147,7 @@ public sealed class SurveyWindowTests
         Assert.Equal(2, view.loads.Count);
         view.currentUrl = at;
         form.Check2Close();
-        h.host.Step(2);
+        h.StepUntil(() => !form.isOpen, what: "the survey closed");
         Assert.False(form.isOpen);
         Assert.Equal(1, view.destroyed);
         Assert.Equal(complete, man.record.ContainsKey(9));

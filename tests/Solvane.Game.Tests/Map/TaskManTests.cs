@@ -33,6 +33,7 @@ public sealed class TaskManTests
 
     TaskMan Make() => new(new TaskManServices
     {
+        features = () => null, shop = () => null,
         goals = () => mGoals, mergeLevel = () => mLevel,
         format = (key, args) => string.Format(System.Globalization.CultureInfo.InvariantCulture, key!, args),
         objectName = id => id == 12000103 ? "Teapot" : null,
@@ -66,6 +67,7 @@ public sealed class TaskManTests
         other.activeBoard.Reset(2, 3, 1);
         var m = new TaskMan(new TaskManServices
         {
+            features = () => null, shop = () => null,
             goals = () => mGoals, mainWorld = () => main,
             format = (key, args) => string.Format(System.Globalization.CultureInfo.InvariantCulture, key!, args),
         });

@@ -38,7 +38,7 @@ public sealed class MapBuffDisplayTests
         mFlyFrom = new Node("FlyFrom", node) { LocalPosition = new Vector3(2, 3, 0) };
         mFirst = new() { buffId = 11, state = new DynamicPartState { name = "idle" }, buffStateIcon = mIcon1, effectFlyStart = mFlyFrom };
         mSecond = new() { buffId = 12, state = new DynamicPartState { name = "idle" }, buffStateIcon = mIcon2 };
-        mHost.Step(2);
+        mHost.StepUntil(() => mPart.isLoaded, "the fountain loaded");
     }
 
     MBMapBuffDisplay Display(Node? parent = null)

@@ -16,7 +16,7 @@ public sealed class ShippedMapLifeTests
         int heard = taskEnds.listenerCount;
         Assert.True(heard > 0);
         map.Node.Destroy();
-        g.host.Step(2);
+        g.StepUntil(() => taskEnds.listenerCount < heard, what: "the map's listeners gone with it");
         // The positions' and the path actors' listeners went with the map.
         Assert.True(taskEnds.listenerCount < heard, $"{taskEnds.listenerCount} listeners left of {heard}");
     }
@@ -87,7 +87,7 @@ public sealed class ShippedMapLifeTests
         g.StepUntilReady<GameMainMergeState>();
         UIUtility.TryLeaveMerge();
         g.StepUntilReady<GameSchoolState>();
-        g.host.Step(2);
+        g.host.Step(2); // two frames in which nobody may gather again
         Assert.Empty(life.pathActors.refActor);
         Assert.IsNotType<LifeFSMStateGathering>(main.fsm.state);
     }
@@ -141,7 +141,7 @@ public sealed class ShippedMapLifeTests
         var role = life.objects.AddRole(71101, false)!;
         life.pathActors.Relocate(role, life.positions.FindWaypoint("plaza").waypoint!);
         role.motor.StartMove([new MovePos(role.position, 0, -1), new MovePos(role.position + new Vector3(-3, -1, 0), 0, -1)], null);
-        g.host.Step(5);
+        g.StepUntil(() => role.direction == ObjDirection2D.LeftBottom && ((MBLifeViewSkeletonImp)role.view!.agent!).view.skeleton?.Current?.Animation == "F_walk", what: "the role walking down to the left");
         Assert.Equal(ObjDirection2D.LeftBottom, role.direction);
         var skeleton = ((MBLifeViewSkeletonImp)role.view!.agent!).view.skeleton!;
         Assert.Equal("F_walk", skeleton.Current!.Animation);

@@ -161,7 +161,7 @@ public sealed class TrafficAndInteractionTests
         f.Role(71101, RoleType.EventRole);
         mHost.Step(3);
         foreach (var p in parts) p.TransitState("fixed", null, true);
-        mHost.Step(3);
+        mHost.StepUntil(() => parts.All(p => p.currentStateTransited), "the parts fixed");
         f.Start(acts: anchors.Select((a, i) => new DecoNpcActConfig { DecoId = 9001 + i, NpcId = 71101, ActPos = a, HideSelf = i == 0 }));
         var global = f.life.objects.fsmContext;
         var actors = anchors.Select(anchor =>
@@ -253,7 +253,7 @@ public sealed class TrafficAndInteractionTests
         _ = new LifeFixture(desc, parts: n => map.Find(n), host: mHost);
         lamp.TransitState("on", null, true);
         gate.TransitState("closed", null, true);
-        mHost.Step(2);
+        mHost.StepUntil(() => lamp.GetComponent<MBDynamicPartChange>() is { isScheduled: true }, "the lamp's timed change scheduled");
         var timed = lamp.GetComponent<MBDynamicPartChange>()!;
         var onArrival = gate.GetComponent<MBDynamicPartChange>()!;
         Assert.True(timed.isScheduled);
@@ -296,7 +296,7 @@ public sealed class TrafficAndInteractionTests
         f.Role(71101, RoleType.EventRole, speed: [2f]);
         f.Role(71102, RoleType.EventRole, speed: [2f]);
         gate.TransitState(before, null, true);
-        mHost.Step(2);
+        mHost.StepUntil(() => gate.isLoaded && gate.currentState == before && gate.currentStateTransited, "the gate in its first state");
         f.Start();
         var a = LifeInMapUtility.AddPathActorRole(walker, f.life.objects)!;
         f.life.pathActors.SetupActor(a);

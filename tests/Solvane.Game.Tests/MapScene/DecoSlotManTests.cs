@@ -53,7 +53,7 @@ public sealed class DecoSlotManTests
             map.InitDecoSlotData(data);
             Assert.Equal(Desc.slots.Select(s => data.GetSlotCurrentDecoId(s.id, false)), got.items);
         }
-        mHost.Step(2);
+        mHost.StepUntil(() => Desc.slots.All(s => map.decoMan.GetShownDeco(s.id) is not { isLoading: true }), "every slot's decoration loaded");
         return (map, data);
     }
 
@@ -157,7 +157,12 @@ public sealed class DecoSlotManTests
 
         // A decoration with no resident row has none; the one taken away is no longer the map's.
         map.decoMan.ReplaceDeco(1, R, preview: false, unlock: false, force: true, immediate: true);
-        mHost.Step(2);
+        mHost.StepUntil(() =>
+        {
+            idle.Clear();
+            map.life.objects.FillIdleExternalAgents(idle);
+            return map.decoMan.GetShownDeco(1) is { isLoading: false } d && d.Node.Find(DecoSlotMan.kResidentName) == null && !idle.Contains(resident.view!);
+        }, "the decoration without a resident shown and its resident let go");
         Assert.Null(map.decoMan.GetShownDeco(1)!.Node.Find(DecoSlotMan.kResidentName));
         idle.Clear();
         map.life.objects.FillIdleExternalAgents(idle);
@@ -172,7 +177,7 @@ public sealed class DecoSlotManTests
         // Something else standing in the slot is never taken for its decoration.
         var authored = new Node("Sign", slot);
         map.decoMan.ReplaceDeco(1, B, preview: true, unlock: false, force: true, immediate: true);
-        mHost.Step(2);
+        mHost.StepUntil(() => map.decoMan.GetShownDeco(1) is { isLoading: false, currentState: "show" }, "the preview shown");
         var preview = map.decoMan.GetShownDeco(1)!;
         Assert.Contains(preview, map.parts);
         Assert.Equal("show", preview.currentState);

@@ -70,7 +70,7 @@ public sealed class DecoratingPlayTests : IDisposable
     static void Click(TestGame g, Solvane.Engine.Scene.Node node)
     {
         g.Tap(node);
-        g.host.Step(2);
+        g.StepUntil(() => !UIManager.Instance.isBusy && !SceneReady.changing, what: "the windows settled after the tap");
     }
 
     /// <summary>Every decoration owned, the decorating entry tapped and the first slot's marker: its switch window.</summary>

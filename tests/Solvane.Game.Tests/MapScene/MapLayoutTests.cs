@@ -52,7 +52,7 @@ public sealed class MapLayoutTests
         var at = scene.map.GetCameraArea(area)!.Value;
         cam.OrthographicSize = scene.map.description.startCameraSize;
         cam.Node.Position = new Vector3(at, cam.Node.Position.Z);
-        g.host.Step(3);
+        g.StepUntilStill(() => cam.Node.Position, "the camera standing on the area");
         return cam;
     }
 
@@ -289,7 +289,7 @@ public sealed class MapLayoutTests
             if (i < shown) ForceShown(grid.GetChild(i));
             else grid.GetChild(i).SetActive(false);
         }
-        g.host.Step(3);
+        g.StepUntilStill(() => Solvane.Game.Tests.Menu.MapMenuEdgeTests.Laid(grid), "the entries laid out");
         // More entries than the lane holds come a page at a time behind the "More" tile: every page is checked, and
         // every entry must have shown on one of them.
         var pager = grid.GetComponent<EntryGridColumns>()!;
@@ -310,7 +310,7 @@ public sealed class MapLayoutTests
             if (pager.pages > 1)
             {
                 g.host.Click(grid.Find(EntryGridColumns.kMore)!);
-                g.host.Step(3);
+                g.StepUntilStill(() => Solvane.Game.Tests.Menu.MapMenuEdgeTests.Laid(grid), "the next page laid out");
             }
         }
         Assert.Equal(shown, seen.Count);

@@ -84,7 +84,7 @@ public sealed class MapPartKindsTests
         Assert.Equal("built_knock", skeleton.Current!.Animation);
         Assert.True(skeleton.Node.Find("Hammer")!.ActiveSelf, "the knock shows no hammer knocking");
         g.StepUntil(() => over > 0, what: "the knock's end");
-        g.host.Step(2);
+        g.StepUntil(() => skeleton.Current!.Animation == "built_idle", what: "the workshop back at its idle look");
         Assert.Equal("built_idle", skeleton.Current!.Animation);
         Assert.False(skeleton.Node.Find("Hammer")!.ActiveSelf, "the hammer stays over the workshop after its knock");
         Assert.Equal(1, over);

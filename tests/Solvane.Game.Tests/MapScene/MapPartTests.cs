@@ -328,7 +328,7 @@ public sealed class MapCameraTests
         host.PointerMove(new Vector2(270, far));
         host.Step();
         host.PointerUp(new Vector2(270, far));
-        host.Step(2);
+        host.StepUntil(() => scene.cameraAnimation.isAnimating, "the camera gliding");
         Assert.True(scene.cameraAnimation.isAnimating);
         float y = cam.Node.Position.Y;
         Assert.True(y > max.Y, $"gliding: {y} vs {max.Y}");

@@ -183,7 +183,7 @@ public sealed class MapRoadsTests
         foreach (var row in map.decoMan.rowSource().ToList())
         {
             decos.ReplaceDeco(row.SlotId, row.Id, false, unlock: true, force: true, immediate: true);
-            g.host.Step(2);
+            g.StepUntil(() => map.decoMan.GetShownDeco(row.SlotId) is { isLoading: false }, what: $"{row.PrefabName} shown in slot {row.SlotId}");
             Check($"with {row.PrefabName} in slot {row.SlotId}");
         }
         Assert.True(touching.Count == 0, $"{touching.Count}: " + string.Join("; ", touching.Distinct()));
@@ -232,7 +232,7 @@ public sealed class MapRoadsTests
         foreach (var row in map.decoMan.rowSource().ToList())
         {
             decos.ReplaceDeco(row.SlotId, row.Id, false, unlock: true, force: true, immediate: true);
-            g.host.Step(2);
+            g.StepUntil(() => map.decoMan.GetShownDeco(row.SlotId) is { isLoading: false }, what: $"{row.PrefabName} shown in slot {row.SlotId}");
             var slot = map.decoMan.GetSlotTransform(row.SlotId)!;
             int area = map.AreaAt(new Vector2(slot.Position.X, slot.Position.Y));
             var shows = Looks(slot);
@@ -306,7 +306,7 @@ public sealed class MapRoadsTests
         foreach (var row in rows)
         {
             decos.ReplaceDeco(row.SlotId, row.Id, false, unlock: true, force: true, immediate: true);
-            g.host.Step(2);
+            g.StepUntil(() => map.decoMan.GetShownDeco(row.SlotId) is { isLoading: false }, what: $"{row.PrefabName} shown in slot {row.SlotId}");
             var places = PlacesByArea(g);
             NoTwoCover(places, $"with {row.PrefabName} in slot {row.SlotId}");
             foreach (var (what, _, box) in places.Where(p => p.what.StartsWith($"slot {row.SlotId}'s")))
@@ -510,7 +510,7 @@ public sealed class MapRoadsTests
         {
             var at = map.description.anchors[$"CameraArea{area.id}"];
             cam.Position = new Vector3(at, cam.Position.Z);
-            g.host.Step(2);
+            g.StepUntilStill(() => cam.Position, "the camera standing on the area");
             var commands = g.host.Engine.DrawList.Commands;
             var groundIds = new HashSet<int>();
             void Under(Node n) { groundIds.Add(n.InstanceId); for (int i = 0; i < n.ChildCount; i++) Under(n.GetChild(i)); }

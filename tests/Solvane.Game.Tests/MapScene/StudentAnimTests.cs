@@ -24,7 +24,7 @@ public sealed class StudentAnimTests
 
         // The garden is still weeds: the spot has nothing it can play there.
         students.UnlockStudent(Gardener, global::GameAction.Cheat);
-        g.host.Step(2);
+        g.StepUntil(() => map.animRunnerHas(Gardener), what: "the unlocked student's spot");
         Assert.True(map.animRunnerHas(Gardener), "the unlock adds the student's spot while the map is shown");
         Assert.False(scene.PlayStudentAnimation(Gardener, null));
 
@@ -45,7 +45,7 @@ public sealed class StudentAnimTests
         UIUtility.TryEntreMainMerge();
         g.StepUntil(() => g.game is { state: not GameSchoolState } && SceneReady.settled, what: "the board");
         g.game!.GetManager<StudentMan>()!.UnlockStudent(Gardener, global::GameAction.Cheat);
-        g.host.Step(2);
+        g.host.Step(2); // two frames in which the hidden map must not take the unlock
         Assert.False(map.animRunnerHas(Gardener), "the map is not shown: it does not listen");
         UIUtility.TryLeaveMerge();
         g.StepUntilReady<GameSchoolState>();

@@ -51,7 +51,7 @@ public sealed class TaskIconMarksTests
         Assert.True(Solvane.Engine.Tweening.NodeTweens.Tweens(dot.Engine!).IsTweening(dot));
         // Hidden, the hop holds; shown again it starts over and the dot leaves its place.
         dot.SetActive(false);
-        g.host.Step(2);
+        g.StepUntil(() => !hop.IsPlaying, what: "the hidden dot's hop held");
         Assert.False(hop.IsPlaying);
         dot.SetActive(true);
         g.host.Step();

@@ -283,7 +283,7 @@ public sealed class TaskListDailyTabTests
             .First(c => board.GetItemByCoord(c.c, c.r) == null && !board.IsUnderCloud(c.c, c.r));
         board.SpawnItem(tasks[0].itemIds[0], free.c, free.r, false, false);
         man.SetDirty();
-        g.host.Step(2);
+        g.StepUntil(() => tasks[0].state == MergeOrder.State.Finished, what: "the first task ready");
 
         g.host.Click(menu.Node.GetComponentInChildren<UIMenuEntryTask>()!.Node);
         g.host.StepSeconds(1f);

@@ -33,12 +33,12 @@ public sealed class EntryTileTests
         // One look at each page of the left lane, the More tile tapped after it: the count of pages is the point.
         for (int turn = 0; turn < pages; turn++)
         {
-            g.host.Step(2);
+            g.StepUntilStill(() => MapMenuEdgeTests.Laid(grid), "the page laid out");
             foreach (var fault in MenuTileLook.Faults(menu, seen)) faults.Add($"level {level}: {fault}");
             if (pages > 1)
             {
                 g.host.Click(grid.Find(EntryGridColumns.kMore)!);
-                g.host.Step(2);
+                g.StepUntil(() => pager.page == (turn + 1) % pages, what: "the next page turned to");
             }
         }
         Assert.True(seen.Count >= (level >= 11 ? 20 : 12), $"level {level}: only {seen.Count} tiles were looked at: {string.Join(", ", seen)}");
@@ -58,7 +58,7 @@ public sealed class EntryTileTests
     public void A_name_drawn_without_its_ring_is_a_fault()
     {
         using var g = MapMenuEdgeTests.OnMapAtLevel(1, out var menu);
-        g.host.Step(2);
+        g.StepUntilStill(() => string.Join(";", MenuTileLook.Faults(menu)), "the menu's tiles drawn");
         Assert.Empty(MenuTileLook.Faults(menu));
         var tile = MenuTileLook.Tiles(menu).First(t => t.Find("Text")?.GetComponent<TextShadow>() != null);
         tile.Find("Text")!.GetComponent<TextShadow>()!.Enabled = false;

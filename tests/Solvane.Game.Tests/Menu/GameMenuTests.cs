@@ -80,7 +80,7 @@ public sealed class GameMenuTests
         g.host.PressKey(Solvane.Engine.Input.Key.Escape);
         g.StepUntil(() => !UIManager.Instance.IsPause(UIConfig.UIGameMenu), what: "the menu resumed");
         Assert.Equal("Show", menu.lastTrigger);
-        g.host.Step(2);
+        g.host.Step(2); // two frames into the show: the column is on its way back, not there yet
         Assert.Equal("Show", menu.animator.CurrentStateName);
         Assert.InRange(content.LocalScale.X, 0.85f, 0.999f);
         g.host.StepSeconds(0.5f);

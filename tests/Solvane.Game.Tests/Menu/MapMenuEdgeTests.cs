@@ -202,7 +202,7 @@ public sealed class MapMenuEdgeTests
             Assert.True(more.ActiveInHierarchy, $"level {level}: {pager.pages} pages but no More tile");
             Assert.Equal($"{turn + 1}/{pager.pages}", more.Find("Count")!.GetComponent<Text>()!.Value);
             g.host.Click(more);
-            g.host.Step(2);
+            g.StepUntilStill(() => Laid(grid), "the next page laid out");
         }
         Assert.True(alike.Count == 0, $"level {level}: " + string.Join("; ", alike));
         if (pager.pages > 1) Assert.Equal(0, pager.page);
@@ -380,7 +380,7 @@ public sealed class MapMenuEdgeTests
         foreach (var area in desc.areas)
         {
             scene.FocusArea(area.id);
-            g.host.Step(2);
+            g.StepUntilStill(() => cam.Node.Position, "the camera standing on the area");
             var marks = desc.taskSpots.Where(t => t.Key / 100 == area.id).Select(t => ($"task {t.Key}", t.Value)).ToList();
             if (desc.areas.FirstOrDefault(a => a.id == area.id + 1) is { } next) marks.Add(($"the task of area {next.id}", MBSchoolMap.AreaTaskSpot(next)));
             var things = marks.Select(m => (m.Item1, Marker(cam, m.Value))).ToList();
@@ -482,6 +482,10 @@ public sealed class MapMenuEdgeTests
         finally { school.utility.SetDebug(false); }
     }
 
+    /// <summary>Where each entry of the grid is on screen, or that it is hidden: the same two frames running once it is laid out.</summary>
+    internal static string Laid(Node grid) =>
+        string.Join(";", Enumerable.Range(0, grid.ChildCount).Select(i => grid.GetChild(i) is { ActiveInHierarchy: true } c ? c.RectTransform!.ScreenRect.ToString() : "-"));
+
     /// <summary>
     /// Taps the map menu's entry <paramref name="name"/> as a player finds it: the left lane's pages turned by its More
     /// tile until the entry is on the page shown.
@@ -492,12 +496,12 @@ public sealed class MapMenuEdgeTests
         var pager = grid.GetComponent<EntryGridColumns>()!;
         var entry = grid.Find(name)!;
         bool OnPage() => entry.ActiveInHierarchy && entry.RectTransform!.ScreenRect is { Width: > 1, Height: > 1 };
-        g.host.Step(2);
+        g.StepUntilStill(() => Laid(grid), "the menu's entries laid out");
         // At most one turn of each page: the count of pages is the point.
         for (int turn = 0; turn < pager.pages && !OnPage(); turn++)
         {
             g.Tap(grid.Find(EntryGridColumns.kMore)!);
-            g.host.Step(2);
+            g.StepUntilStill(() => Laid(grid), "the next page laid out");
         }
         Assert.True(OnPage(), $"{name} is on no page of the map's menu");
         g.Tap(entry);

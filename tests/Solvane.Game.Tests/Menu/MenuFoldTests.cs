@@ -114,7 +114,7 @@ public sealed class MenuFoldTests
         using var g = OnMap();
         var f = Fold(g);
         var root = f.Node;
-        g.host.Step(2);
+        g.StepUntilStill(() => root.LocalScale.Y, "the column fitted to the screen");
         // The portrait window: the column is at full size or already shrunk to fit, never larger.
         float portrait = root.LocalScale.Y;
         Assert.InRange(portrait, 0.5f, 1f);
@@ -122,13 +122,13 @@ public sealed class MenuFoldTests
         // between the reserved bands. (A resize sets the match by the new shape; this one keeps following the width.)
         g.host.Engine.SetScreenSize(540, 600);
         g.host.Engine.Canvas.MatchWidthOrHeight = 0f;
-        g.host.Step(3);
+        g.StepUntil(() => root.LocalScale.Y < portrait - 0.01f, what: "the column shrunk on the short screen").StepUntilStill(() => root.LocalScale.Y, "the column fitted");
         var scale = root.GetComponentInParent<MBMenuAutoScaleCtrl>()!;
         float s = root.LocalScale.Y;
         Assert.InRange(s, 0.05f, portrait - 0.01f);
         Assert.Equal((scale.totalHeight - scale.refHeight - scale.space) / scale.scaleRoot!.Size.Y, s, 3);
         g.host.Engine.SetScreenSize(540, 960);
-        g.host.Step(3);
+        g.StepUntil(() => MathF.Abs(root.LocalScale.Y - portrait) < 1e-3f, what: "the column back at its portrait size");
         Assert.Equal(portrait, root.LocalScale.Y, 3);
     }
 }

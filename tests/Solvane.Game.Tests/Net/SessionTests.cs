@@ -599,7 +599,7 @@ public sealed class SessionRuleTests
 
     static NetworkMan Make(MemoryKeyValueStore store)
     {
-        var game = new SolvaneMerge.Game(new ShellServices { store = store, settings = new AppSettings { archiveKey = "k" } }, new NoAppUpdater(), new GamePushShopPopups(() => null));
+        var game = new SolvaneMerge.Game(new ShellServices { time = EL.GameScope.Clock, store = store, settings = new AppSettings { archiveKey = "k" } }, new NoAppUpdater(), new GamePushShopPopups(() => null));
         GameHallManager.RegisterManagers(game);
         var client = new HttpGameClientMainThread(new HttpGameClientEnvironment { dispatcher = new EL.ThreadDispatcher(), time = TimeProvider.System, handler = kHttp.handler });
         return new NetworkMan(game, client, new NetworkManOptions { store = store });

@@ -217,7 +217,7 @@ public sealed class AccountCenterTests : IDisposable
         mNet.holdLogin = true;
         var first = mCentre.ATInitialize();
         Assert.Same(first, mCentre.ATInitialize());
-        mFix.host.Step(2);
+        mFix.host.StepUntil(() => mCentre.isLoginRunning, "the held login running");
         Assert.True(mCentre.isLoginRunning);
         Assert.Same(SimpleAsyncTask.AlwaysFail, mCentre.Login(AccountLoginType.Guest, false));
         mNet.holdLogin = false;

@@ -70,7 +70,7 @@ public sealed class PlatformServicesTests
         using var f = new PlatformFixture();
         using var _ = f.ts.scope.Enter();
         // The hall's side of the bridge keeps the count of unread replies; the view reads them all.
-        var bridge = f.ts.scope.Add(new FindGameBridgeHost(new Solvane.Engine.Scene.Node("hall", f.host.Engine.KeepRoot).AddComponent<GameHallManager>()) { unreadCustomServiceReplyCount = 2 });
+        var bridge = f.ts.scope.Add(new FindGameBridgeHost(new Solvane.Engine.Scene.Node("hall", f.host.Engine.KeepRoot).AddComponent<GameHallManager>(), f.sdk) { unreadCustomServiceReplyCount = 2 });
         f.sdk.JumpToHelpShift();
         Assert.Equal([1], f.adapter.helpViews);
         Assert.Equal(UpdateUserInfoType.LOGIN, Assert.Single(f.adapter.playerReports).type);
@@ -171,12 +171,12 @@ public sealed class PlatformServicesTests
         using var f = new PlatformFixture();
         using var _ = f.ts.scope.Enter();
         var picture = Solvane.Engine.Rendering.Texture.Solid("shot", 3, 2, Solvane.Engine.Color.FromBytes(10, 200, 30));
-        f.ts.scope.Add(new ShellServices());
+        f.ts.scope.Add(new ShellServices { time = f.ts.time });
         Assert.Null(f.sdk.ShareImage(picture));
         string dir = Directory.CreateTempSubdirectory("share").FullName;
         try
         {
-            f.ts.scope.Add(new ShellServices { dataDir = dir });
+            f.ts.scope.Add(new ShellServices { time = f.ts.time, dataDir = dir });
             string path = f.sdk.ShareImage(picture)!;
             Assert.Equal(Path.Combine(dir, "cache", PlatformSDK.kSharedImageFile), path);
             Assert.Equal(picture.Pixels, Solvane.Engine.Assets.Png.Decode(File.ReadAllBytes(path)).Rgba);

@@ -78,7 +78,7 @@ public class PlatformChannelBackKeyTests
             firstState = () => new GameSchoolState(),
         }, beforeHall: s => s.Add<PlatformSDKAdapter>(new ChannelAdapter(channel)));
         g.RunUntilStarted().WithTutorialDone().StepUntilReady<GameSchoolState>();
-        g.host.Step(5);
+        g.host.Step(5); // five frames in which no quit question may open by itself
         Assert.False(UIManager.Instance.TryGetUI(UIConfig.UIMessageBox) is { isOpen: true });
 
         g.host.PressKey(Solvane.Engine.Input.Key.Escape);

@@ -29,7 +29,7 @@ public sealed class PuzzleEntryTests
         double gems = Gems(g);
         var won = Won(g, 7);
         entry.Node.SetActive(true);
-        g.host.Step(2);
+        g.StepUntil(() => UIManager.Instance.TryGetUI(UIConfig.UIModalTaskPool) is { isOpen: true }, what: "the cover over the flight");
         Assert.Equal(0, PuzzleWindows.progress!.DelayRewards_Peek());
         var pool = (UIModalTaskPool)UIManager.Instance.TryGetUI(UIConfig.UIModalTaskPool)!;
         Assert.True(pool.isOpen);
@@ -54,7 +54,7 @@ public sealed class PuzzleEntryTests
         entry.Node.SetActive(false);
         Assert.True(won[0].isCommitted);
         Assert.Equal(gems + 4, Gems(g));
-        g.host.Step(2);
+        g.host.Step(2); // two frames in which no cover may open
         Assert.False(UIManager.Instance.TryGetUI(UIConfig.UIModalTaskPool) is { isOpen: true });
         g.host.Engine.App.NotifyQuitting();
     }

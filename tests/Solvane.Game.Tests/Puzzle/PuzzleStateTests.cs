@@ -61,7 +61,7 @@ public sealed class PuzzleStateTests
         for (int i = 0; i < UIUnblock.kGuideCells.Length; i++)
         {
             g.StepUntil(() => hint.ActiveInHierarchy, what: "the tap hint");
-            g.host.Step(2);
+            g.StepUntilStill(() => g.host.WindowCenterOf(hint), "the tap hint in place");
             g.host.Click(g.host.WindowCenterOf(hint));
             g.host.Step();
         }
@@ -141,7 +141,7 @@ public sealed class PuzzleStateTests
         var grid = new Vector3(size.X + 1, size.Y, size.Z);
         Assert.Equal((grid, grid / 2), (board.sizeIndScale, board.sizeIndPosition));
         var empty = new SolvaneMerge.Unblock.Cell3(size.X, 0, 0);
-        g.host.Step(2);
+        g.StepUntilStill(() => window.view.CellTopOnScreen(empty), "the grid standing at its new size");
         var tapAt = window.view.CellTopOnScreen(empty)!.Value;
         g.host.Click(tapAt);
         g.host.Step();
@@ -172,7 +172,7 @@ public sealed class PuzzleStateTests
         // The entry again leaves the mode and lists the levels.
         g.Tap(entry);
         Assert.False(board.isEditMode);
-        g.host.Step(2);
+        g.StepUntil(() => window.view.boundsDrawn == null, what: "the bounds box gone");
         Assert.Null(window.view.boundsDrawn);
         Assert.True(levels.ActiveSelf);
         Assert.False(window.Node.Find(UIUnblock.kGroupMenu)!.ActiveSelf);

@@ -53,7 +53,7 @@ public sealed class DayLightTests
         c.showTargets = [glow];
         c.hideTargets = [dark];
         var lamp = Placed(template);
-        mHost.Step(2);
+        mHost.Step(); // the lamp takes the clock's time as it starts, in its first frame
         Assert.Equal(active, lamp.Find("Glow")!.ActiveSelf);
         Assert.Equal(!active, lamp.Find("Dark")!.ActiveSelf);
     }
@@ -104,7 +104,7 @@ public sealed class DayLightTests
         var house = Placed(template);
         var ramp = Texture.Solid("ramp", 4, 1, Color.White);
         MBDayLight.SetDaylightTexture(ramp);
-        mHost.Step(3);
+        mHost.StepUntil(() => house.Find("Roof")!.GetComponent<ShapeRenderer>()!.Material?.GetTexture(MBDayLight.kDayLightTex) == ramp, "the daylight ramp on the roof");
 
         var roof = house.Find("Roof")!.GetComponent<ShapeRenderer>()!.Material!;
         Assert.Equal(0.75f, roof.GetFloat(MBDayLight.kDayLight));

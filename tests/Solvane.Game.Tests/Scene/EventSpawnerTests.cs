@@ -132,7 +132,7 @@ public sealed class EventSpawnerTests
 
         skeleton.RaiseUserEvent(new TrackEntry { TrackTime = 1f }, new SkeletonEventData("Gen", text, 2f));
         skeleton.RaiseUserEvent(new TrackEntry(), new SkeletonEventData("Other", "fx:puff", 2f));
-        mHost.Step(2);
+        mHost.StepUntil(() => gen.pendingLoads == 0, "the spawner's load handled");
 
         Assert.Equal(spawns ? 1 : 0, gen.spawned.Count);
         if (spawns)
@@ -153,7 +153,7 @@ public sealed class EventSpawnerTests
 
         EventObjGenBase.SetEnable(dancer, false, createIfNotExists: false);
         pending.done!(Puff(), null);
-        mHost.Step(3);
+        mHost.Step(3); // three frames in which the late load may still spawn on the switched-off spawner
         Assert.Empty(gen.spawned);
         Assert.Equal(0, gen.pendingLoads);
         Assert.False(gen.Enabled);

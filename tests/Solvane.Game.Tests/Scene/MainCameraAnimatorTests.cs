@@ -117,7 +117,7 @@ public sealed class MainCameraAnimatorTests
         m.Enabled = true;
         m.LockToBegin();
         Assert.Equal([false], heard);
-        mHost.Step(2);
+        mHost.StepUntil(() => MathF.Abs(c.OrthographicSize - kBegin.Size) < 1e-3f && MathF.Abs(c.Node.LocalPosition.Y - kBegin.Y) < 1e-3f, "the camera back at the fly's beginning");
         AssertPose(c, kBegin);
     }
 

@@ -97,7 +97,7 @@ public sealed class MutableAnimatorTests
         m.SetAnimationClip("no such slot", spin);
         m.TriggerAnimator("jump");
         Assert.Empty(r.calls);
-        mHost.Step(2);
+        mHost.StepUntil(() => r.calls.Count > 0, "the replacement clip's first event");
         Assert.Equal("Jump", a.CurrentStateName);
         Assert.Same(spin, a.CurrentClip);
         Assert.Equal(["s1"], r.calls);
@@ -110,11 +110,11 @@ public sealed class MutableAnimatorTests
         mHost.Step();
         var task = m.LoadAndTriggerAnimation("jump", mJump, "anims", "spin");
         Assert.True(m.hasPendingTrigger);
-        mHost.Step(3);
+        mHost.Step(3); // three frames in which the held trigger must not fire while its clip loads
         Assert.Equal("Walk", a.CurrentStateName);
         var spin = Clip("spin");
         mAssets.done!(spin, null);
-        mHost.Step(2);
+        mHost.StepUntil(() => a.CurrentStateName == "Jump", "the held trigger fired");
         Assert.False(m.hasPendingTrigger);
         Assert.True(task.isSuccess);
         Assert.Same(spin, task.result);
@@ -129,7 +129,7 @@ public sealed class MutableAnimatorTests
         mHost.Step();
         var task = m.LoadAndTriggerAnimation("jump", mJump, "anims", "missing");
         mAssets.done!(null, "not found");
-        mHost.Step(2);
+        mHost.StepUntil(() => a.CurrentStateName == "Jump", "the held trigger let go");
         Assert.Equal(AsyncTaskState.Error, task.state);
         Assert.Null(task.error);
         Assert.Equal("Jump", a.CurrentStateName);

@@ -44,11 +44,11 @@ public sealed class PresentationTests
         var first = tool.CaptureFixedSizeUI(512, 256, Card());
         var second = tool.CaptureFixedSizeUI(64, 64, Card());
         Assert.Equal(2f, tool.captureImp!.aspect);
-        mHost.Step(3);
+        mHost.StepUntil(() => first.isSuccess, "the first capture");
         Assert.True(first.isSuccess);
         Assert.True(second.keepWaiting);
         var rig = tool.captureImp;
-        mHost.Step(4);
+        mHost.StepUntil(() => second.isSuccess, "the second capture");
         Assert.True(second.isSuccess);
         Assert.Same(rig, tool.captureImp);
         Assert.False(tool.isCapturing);

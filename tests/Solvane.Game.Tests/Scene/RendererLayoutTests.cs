@@ -98,7 +98,7 @@ public sealed class RendererLayoutTests
         var first = row.Node.GetChild(0).GetComponent<SpriteRenderer>()!;
         first.Size = new Vector2(3, 1);
         first.Sprite = new Sprite("big", Texture.Solid("big", 2, 2, Color.White));
-        mHost.Step(2);
+        mHost.StepUntil(() => skinned.LocalPosition.X == 4f, "the row laid out again");
         Assert.Equal((3f, 4f), Span(row.Node.GetChild(1)));
         Assert.Equal(4f, skinned.LocalPosition.X);
     }

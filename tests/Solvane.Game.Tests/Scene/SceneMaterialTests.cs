@@ -137,7 +137,7 @@ public sealed class SceneMaterialTests
         template.AddComponent<MBMutableMaterial>().group = 3;
         var tree = Node.Instantiate(template, map);
         var part = tree.GetComponent<MBMutableMaterial>()!;
-        mHost.Step(2);
+        mHost.StepUntil(() => part.lastFadeClone != null, "the tree's material group applied");
 
         var crown = tree.Find("Crown")!.GetComponent<ShapeRenderer>()!;
         Assert.Same(snowy, crown.SharedMaterial);

@@ -176,7 +176,7 @@ public sealed class ScreenEffectTests
         using var log = new LogCapture();
         var grab = MBGrabFrame.GetOrCreate(mCamera);
         Assert.Equal(1, log.Count(LogLevel.Information, "use format RGBA8, resolution 64 x 32"));
-        mHost.Step(2);
+        mHost.StepUntil(() => grab.texture is { } t && t.GetPixel(20, 10).R8 != t.GetPixel(21, 10).R8, "the stripes drawn into the frame texture");
         // The texture holds the camera's world, stripe by stripe.
         var tex = grab.texture!;
         Assert.Equal((64, 32), (tex.Width, tex.Height));
@@ -200,7 +200,7 @@ public sealed class ScreenEffectTests
     {
         DrawCanvasStripes();
         var grab = MBGrabFrame.GetOrCreate(mCamera);
-        mHost.Step(2);
+        mHost.StepUntil(() => grab.texture != null && Screen() is var s && s.GetPixel(20, 10).R8 != s.GetPixel(21, 10).R8, "the canvas's stripes drawn on the window");
         var clear = mHost.Engine.DrawList.ClearColor.R8;
         Assert.Equal(clear, grab.texture!.GetPixel(20, 10).R8);
         Assert.Equal(clear, grab.texture.GetPixel(21, 10).R8);

@@ -191,8 +191,9 @@ public sealed class SmallComponentTests
         var target = Live("Shop");
         target.Position = new Vector3(2f, -3f, 0f);
         var label = Node.CreateUI("Name", mHost.Engine.Canvas.GetOrCreateLayer("Test"));
+        var unplaced = label.RectTransform!.LocalToScreen(Vector2.Zero);
         label.AddComponent<MBSceneUI>().scenePos = target;
-        mHost.Step(2);
+        mHost.StepUntil(() => label.RectTransform!.LocalToScreen(Vector2.Zero) != unplaced, "the label placed over the shop");
 
         var expected = cam.WorldToScreen(new Vector3(2f, -1.5f, 0f));
         var actual = label.RectTransform!.LocalToScreen(Vector2.Zero);

@@ -118,7 +118,7 @@ public sealed class StateWidgetTests
         Assert.False(b.toggle.isOn);
         Assert.True(a.selected.ActiveSelf && a.content.ActiveSelf && !a.normal.ActiveSelf);
         Assert.True(!b.selected.ActiveSelf && !b.content.ActiveSelf && b.normal.ActiveSelf);
-        mHost.Step(2);
+        mHost.StepUntil(() => mHost.HitAt(mHost.WindowCenterOf(a.toggle.Node)) is { } hit && (hit == a.toggle.Node || hit.Parent == a.toggle.Node), "the tabs drawn where a tap reaches them");
         a.heard.Clear();
 
         mHost.Click(a.toggle.Node);

@@ -29,7 +29,7 @@ public sealed class GiftCodeExchangeTests : IDisposable
         var w = (UIGiftCode)UIManager.Instance.TryGetUI(ServiceWindows.UIGiftCode)!;
         g.host.Click(w.input.Node);
         g.host.Engine.Input.AddText(code);
-        g.host.Step(2);
+        g.StepUntil(() => w.input.value == code, what: "the code typed");
         g.host.Click(w.confirmButton.Node);
     }
 

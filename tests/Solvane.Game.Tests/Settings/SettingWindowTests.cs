@@ -378,7 +378,7 @@ public sealed class SettingWindowTests : IDisposable
         g.StepUntil(() => !UIManager.Instance.IsOpen(UISetting.Res), what: "settings closed");
 
         // The level that opens the find game's entry opens the switch too.
-        SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
+        SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.UnlockLevel(global::Game.Current));
         // The three-day tasks open at that level and tell of it: the player closes the notice first.
         g.StepUntilOpen(UIDay3Task.Res);
         g.host.PressKey(Solvane.Engine.Input.Key.Escape);

@@ -45,7 +45,7 @@ public sealed class SmallWindowTests : IDisposable
         w.input.value = typed;
         Assert.True(w.confirmButton.Interactable, "any text enables confirm, even spaces");
         g.host.Click(w.confirmButton.Node);
-        g.host.Step(2);
+        g.StepUntil(() => got != null || Toast() != null, what: "the name taken or refused");
         if (refusal == null)
         {
             Assert.Equal(typed, got);

@@ -48,7 +48,7 @@ public class ArchiveTests
     {
         var coins = new CoinHolder();
         var ui = new RecordingUI();
-        var game = new SolvaneMerge.Game(new ShellServices { store = store, settings = new AppSettings { archiveKey = secret } }, new NoAppUpdater(), new GamePushShopPopups(() => null)) { ui = ui };
+        var game = new SolvaneMerge.Game(new ShellServices { time = EL.GameScope.Clock, store = store, settings = new AppSettings { archiveKey = secret } }, new NoAppUpdater(), new GamePushShopPopups(() => null)) { ui = ui };
         HallObjects.AddTo(EL.GameScope.Current, game);
         GameHallManager.RegisterManagers(game);
         game.managerFactories["BuffMan"] = () => coins;

@@ -75,8 +75,8 @@ public sealed class FindGameBuiltInDownloadTests : IAsyncLifetime
         {
             dataPath = data, streamingAssetsPath = streaming, webConfigPath = peer.root + "/findgame", keySecret = "test",
             createPersistent = (_, _) => new MemoryPersistent(),
-            // The resources the downloads fill; the player and the ads the host's session over the find game reads, with
-            // the managers the player starts on.
+            // The resources the downloads fill; the player, the ads and the account the host's session over the find game
+            // reads, with the managers the player starts on.
             addManagers = managers =>
             {
                 new Node(nameof(ResourceManager), managers).AddComponent<ResourceManager>();
@@ -88,6 +88,7 @@ public sealed class FindGameBuiltInDownloadTests : IAsyncLifetime
                 new Node(nameof(GhostManager), managers).AddComponent<GhostManager>();
                 new Node(nameof(AdvertisementManager), managers).AddComponent<AdvertisementManager>();
                 new Node(nameof(FindPlayer), managers).AddComponent<FindPlayer>();
+                new Node(nameof(AuthManager), managers).AddComponent<AuthManager>();
             },
         };
         var launcher = new FindGameLauncher(options);
@@ -106,7 +107,7 @@ public sealed class FindGameBuiltInDownloadTests : IAsyncLifetime
         var downloads = (BackendDownloadManager)launcher.StartDownloads(g.hall.Node, g.services.Get<FindGameProxy>());
         g.services.Add(new UIResDownloadUtility(downloads));
         g.RunUntilStarted().WithTutorialDone().StepUntilReady<GameSchoolState>();
-        SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
+        SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.UnlockLevel(global::Game.Current));
         g.StepUntil(() => downloads.listLoaded, what: "the package list from the server");
         var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node;
         var entry = menu.GetComponentInChildren<UIMenuEntrySolvaneMarlisk>(includeInactive: true)!;

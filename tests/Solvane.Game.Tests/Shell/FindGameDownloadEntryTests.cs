@@ -302,11 +302,11 @@ public sealed class FindGameDownloadEntryTests
         records.Add("ui_global", 2048, ready ? DownloadState.Finished : DownloadState.None);
         g.services.Add(new UIResDownloadUtility(records));
         // A player who may enter: the ready window offers its Play button.
-        SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
+        SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.UnlockLevel(global::Game.Current));
         UIManager.Instance.OpenWindow(UIResDownload.Resource);
         g.StepUntil(() => UIManager.Instance.IsOpen(UIResDownload.Resource) && UIManager.Instance.loadingCount == 0, what: "the download window");
         var window = (UIResDownload)UIManager.Instance.TryGetUI(UIResDownload.Resource)!;
-        g.host.Step(2);
+        g.StepUntilStill(() => (window.showsPlay, window.Node.Find("Content/Panel")!.RectTransform!.ScreenRect), "the download window laid out");
         Assert.Equal(ready, window.showsPlay);
         var panel = window.Node.Find("Content/Panel")!;
         var button = panel.Find(ready ? "Ready/BtnEnter" : "NotStart/BtnStart")!;

@@ -116,11 +116,11 @@ public sealed class FindGameEntryRuleTests
     public void A_new_player_meets_the_entry_at_the_unlock_level_and_enters_from_there()
     {
         using var s = new Setup(findGameUser: false);
-        Assert.True(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel > s.level, "the shipped unlock level lies ahead of a new player");
+        Assert.True(UIMenuEntrySolvaneMarlisk.UnlockLevel(global::Game.Current) > s.level, "the shipped unlock level lies ahead of a new player");
         Assert.False(s.shown);
 
         // The level-up itself shows the entry: a hidden entry does not look again by itself.
-        SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
+        SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.UnlockLevel(global::Game.Current));
         s.g.host.Step();
         Assert.True(s.shown);
         Assert.False(s.entry.showsDot);
@@ -161,8 +161,8 @@ public sealed class FindGameEntryRuleTests
         Assert.False(window.showsPlay);
         Assert.True(window.showsLockedToNew);
         Assert.False(window.showsUnlockedToOld);
-        Assert.Equal(I18N.FormatText("#FindLostUnlock", UIMenuEntrySolvaneMarlisk.marliskUnlockLevel), window.unlockTip);
-        Assert.Contains(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), window.unlockTip);
+        Assert.Equal(I18N.FormatText("#FindLostUnlock", UIMenuEntrySolvaneMarlisk.UnlockLevel(global::Game.Current)), window.unlockTip);
+        Assert.Contains(UIMenuEntrySolvaneMarlisk.UnlockLevel(global::Game.Current).ToString(System.Globalization.CultureInfo.InvariantCulture), window.unlockTip);
     }
 
     /// <summary>At the unlock level and past it (a level-11 player) the window tells the download, not the level it opens at.</summary>
@@ -172,7 +172,7 @@ public sealed class FindGameEntryRuleTests
     public void From_the_unlock_level_on_the_download_window_tells_the_download_alone_and_once_ready_its_Play_enters_the_find_game(int past)
     {
         using var s = new Setup(findGameUser: false, ready: false);
-        SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel + past);
+        SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.UnlockLevel(global::Game.Current) + past);
         s.g.host.Step();
         s.Tap();
         s.g.StepUntil(() => s.downloadWindow != null, what: "the download window");
@@ -182,7 +182,7 @@ public sealed class FindGameEntryRuleTests
         Assert.True(window.showsNotStart);
         var shown = Texts(window.Node);
         Assert.Contains(I18N.Text("#ResDownloadTip"), shown);
-        Assert.DoesNotContain(shown, t => t.Contains(I18N.FormatText("#FindLostUnlock", UIMenuEntrySolvaneMarlisk.marliskUnlockLevel), StringComparison.Ordinal));
+        Assert.DoesNotContain(shown, t => t.Contains(I18N.FormatText("#FindLostUnlock", UIMenuEntrySolvaneMarlisk.UnlockLevel(global::Game.Current)), StringComparison.Ordinal));
         Assert.False(window.showsPlay);
         window.Node.Find("Content/Panel/NotStart/BtnStart")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         s.group.Finish();
@@ -228,7 +228,7 @@ public sealed class FindGameEntryRuleTests
         Assert.False(window.showsLockedToNew);
 
         // Below the unlock level, once downloaded, Play takes the returning player into the find game.
-        Assert.True(s.level < UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
+        Assert.True(s.level < UIMenuEntrySolvaneMarlisk.UnlockLevel(global::Game.Current));
         window.Node.Find("Content/Panel/NotStart/BtnStart")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         s.group.Finish();
         s.group.Report(false);
@@ -244,7 +244,7 @@ public sealed class FindGameEntryRuleTests
         using var s = new Setup(findGameUser: false, ready: false);
         // A first start with the server away: the list is not read, so no record says what is missing.
         s.group.listLoaded = false;
-        SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
+        SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.UnlockLevel(global::Game.Current));
         s.g.host.Step();
         Assert.True(s.entry.Node.Find("NotStart")!.ActiveSelf);
         s.Tap();

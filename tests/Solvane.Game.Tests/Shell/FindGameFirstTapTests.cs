@@ -48,7 +48,7 @@ public sealed class FindGameFirstTapTests
             using (var first = Start())
             {
                 first.RunUntilStarted().WithTutorialDone().StepUntilReady<GameSchoolState>();
-                SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
+                SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.UnlockLevel(global::Game.Current));
                 // The day's pop-up pack, which comes up on entering the map once a day, was seen in this session.
                 var events = ActivityManagers.Of(first.game!)!;
                 events.SyncCheckLocal();

@@ -49,7 +49,7 @@ public class GameLoopTests : IDisposable
     (SolvaneMerge.Game game, FakeNetwork net, Dictionary<string, Recorder> managers) MakeGame(params string[] names)
     {
         var net = new FakeNetwork(log);
-        var game = mScope.Register(new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" } }, new NoAppUpdater(), new GamePushShopPopups(() => null)));
+        var game = mScope.Register(new SolvaneMerge.Game(new ShellServices { time = EL.GameScope.Clock, settings = new AppSettings { archiveKey = "k" } }, new NoAppUpdater(), new GamePushShopPopups(() => null)));
         HallObjects.AddTo(mScope.scope, game);
         GameHallManager.RegisterManagers(game);
         game.managerFactories["NetworkMan"] = () => net;
@@ -137,7 +137,7 @@ public class GameLoopTests : IDisposable
     [Fact]
     public void Server_clocks_add_the_network_bias()
     {
-        var game = mScope.Register(new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" } }, new NoAppUpdater(), new GamePushShopPopups(() => null)));
+        var game = mScope.Register(new SolvaneMerge.Game(new ShellServices { time = EL.GameScope.Clock, settings = new AppSettings { archiveKey = "k" } }, new NoAppUpdater(), new GamePushShopPopups(() => null)));
         GameHallManager.RegisterManagers(game);
         Assert.Equal(kNow, global::Game.GetTimestamp());
         Assert.Equal(kNow / 1000, global::Game.GetTimestampSeconds());
@@ -300,7 +300,7 @@ public class GameLoopTests : IDisposable
     [Fact]
     public void Before_the_creation_pass_a_manager_lookup_says_the_managers_are_not_made_yet()
     {
-        var game = mScope.Register(new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" } }, new NoAppUpdater(), new GamePushShopPopups(() => null)));
+        var game = mScope.Register(new SolvaneMerge.Game(new ShellServices { time = EL.GameScope.Clock, settings = new AppSettings { archiveKey = "k" } }, new NoAppUpdater(), new GamePushShopPopups(() => null)));
         GameHallManager.RegisterManagers(game);
         var e = Assert.Throws<InvalidOperationException>(() => game.GetManager<CoinMan>());
         Assert.Contains("CoinMan", e.Message);
@@ -340,7 +340,7 @@ public class GameLoopTests : IDisposable
     [Fact]
     public void The_run_s_managers_are_read_once_made_and_a_read_before_says_so()
     {
-        var game = mScope.Register(new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" } }, new NoAppUpdater(), new GamePushShopPopups(() => null)));
+        var game = mScope.Register(new SolvaneMerge.Game(new ShellServices { time = EL.GameScope.Clock, settings = new AppSettings { archiveKey = "k" } }, new NoAppUpdater(), new GamePushShopPopups(() => null)));
         var clock = new GameSceneClock();
         Assert.Contains("not made", Assert.Throws<InvalidOperationException>(() => game.archiveMan).Message);
         Assert.False(clock.isRunning);
@@ -635,7 +635,7 @@ public class GameNetworkTests
     public void The_first_sync_work_runs_once_per_start_and_every_change_is_announced()
     {
         var net = new SyncNetwork();
-        var game = new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" } }, new NoAppUpdater(), new GamePushShopPopups(() => null));
+        var game = new SolvaneMerge.Game(new ShellServices { time = EL.GameScope.Clock, settings = new AppSettings { archiveKey = "k" } }, new NoAppUpdater(), new GamePushShopPopups(() => null));
         // The hall's platform facade, which the first sync reports the login to, and its other objects.
         EL.GameScope.Current.Add(SolvaneMerge.Platform.PlatformSDK.AddTo(new Solvane.Engine.Scene.Node("platform"), new SolvaneMerge.Platform.DesktopPlatformAdapter()));
         HallObjects.AddTo(EL.GameScope.Current, game);
@@ -672,7 +672,7 @@ public class GameNetworkTests
     [Fact]
     public void A_forced_pop_up_is_started_once_and_answers_a_finished_task()
     {
-        var game = new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" } }, new NoAppUpdater(), new GamePushShopPopups(() => null));
+        var game = new SolvaneMerge.Game(new ShellServices { time = EL.GameScope.Clock, settings = new AppSettings { archiveKey = "k" } }, new NoAppUpdater(), new GamePushShopPopups(() => null));
         GameHallManager.RegisterManagers(game);
         var first = game.StartForcePopup();
         Assert.True(first.isSuccess);

@@ -13,6 +13,8 @@ public class LoadingTrackerTests : IDisposable
 
     public LoadingTrackerTests()
     {
+        // The game's one clock.
+        mScope.Add<TimeProvider>(mClock, owned: false);
         // What the composition root gives every game's scope.
         SolvaneMerge.GameHallManager.RegisterDefaults(mScope);
         mEntered = mScope.Enter();

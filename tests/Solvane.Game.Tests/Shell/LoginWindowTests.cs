@@ -259,7 +259,7 @@ public sealed class LoginWindowTests : IDisposable
         mAuth.initialises = true;
         game.host.StepSeconds(0.5f);
         game.host.Click(login.btnGuest.Node);
-        game.host.Step(2);
+        game.StepUntil(() => login.canEnter, what: "the player signed in");
         Assert.Equal([LoginTypes.Guest], mAuth.logins);
         Assert.True(login.canEnter);
         Assert.Equal(3, mAuth.initials); // the entry's, and one per attempt while it was down
@@ -367,7 +367,7 @@ public sealed class PlatformAccountAuthTests
         Assert.Equal(-1, auth.GetAge());
         auth.SetLoginType(LoginTypes.Guest);
         auth.Login();
-        fix.host.Step(3);
+        TestGame.StepUntil(fix.host, () => auth.GetAge() != -1, what: "the age answered");
         Assert.Equal(age, auth.GetAge());
     }
 

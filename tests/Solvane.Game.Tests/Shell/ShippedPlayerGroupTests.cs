@@ -20,7 +20,7 @@ public sealed class ShippedPlayerGroupTests
             speedUp = groups.GetGroup(3);
             Assert.InRange(speedUp, 1, 2);
             Assert.Equal(2, GameScope.Get<IPlayerGroups>().GetGroup(7));
-            Assert.Equal(speedUp == 2, UIUtility.IsFreeSpeedupTestGroupB());
+            Assert.Equal(speedUp == 2, GameScope.Get<IBoardGuidePort>().IsFreeSpeedupTestGroupB());
             Assert.Equal([0, 0, speedUp, 0, 0, 0, 2], g.game.archiveMan!.SerializeArchive(false).PlayerBaseData.Groups);
             // The reminders of the notification table reach the scheduler at the table load.
             Assert.Equal(["daily_free", "energy_full", "timed_event_end"], g.game.GetManager<NotificationManager>()!.rows.Select(r => r.Id).Order());

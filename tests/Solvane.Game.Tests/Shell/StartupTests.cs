@@ -82,7 +82,7 @@ public class StartupTests
         var gate = new GateLoader();
         using var h = TestGame.Create(configure: s => new ShellServices
         {
-            store = s.store, settings = s.settings, login = gate,
+            store = s.store, time = s.time, settings = s.settings, login = gate,
         });
         h.StepUntil(() => gate.started, 120);
         h.host.Step(5); // five frames in which the loading stays up while the gate holds
@@ -181,7 +181,7 @@ public class HallTests
     {
         using var h = TestGame.Create().RunUntilStarted();
         var before = h.store.GetString("UserData");
-        h.host.Step(5);
+        h.host.Step(5); // five frames of play before the player leaves
         h.host.Engine.App.NotifyPause(true);
         Assert.NotEqual(before, h.store.GetString("UserData")); // a fresh save (new nonce)
         h.host.Engine.App.NotifyPause(false);

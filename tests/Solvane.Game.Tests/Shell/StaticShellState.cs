@@ -18,20 +18,17 @@ public sealed class StaticShellState : ICollectionFixture<StaticShellState.Clean
 {
     public const string Name = "static shell state";
 
-    public sealed class Cleanup : IDisposable
+    public sealed class Cleanup
     {
-        public void Dispose() => Reset(EL.FrameworkRuntime.engine);
-
-        public static void Reset(Solvane.Engine.EngineLoop? engine)
+        /// <summary>Inside <paramref name="engine"/>'s services: its windows shut down, its texts and pools emptied, its dispatcher unbound.</summary>
+        public static void Reset(Solvane.Engine.EngineLoop engine)
         {
-            if (engine != null) UIManager.Shutdown(engine);
+            using var entered = engine.Services.Enter();
+            UIManager.Shutdown(engine);
             _ = new EL.I18N();
-            if (engine != null && EL.FrameworkRuntime.engine == engine)
-            {
-                GameObjectPoolManager.Instance.ClearAllPool();
-                engine.Step(1f / 60f);
-                EL.FrameworkRuntime.Unbind(engine);
-            }
+            GameObjectPoolManager.Instance.ClearAllPool();
+            engine.Step(1f / 60f);
+            EL.FrameworkRuntime.Unbind(engine);
         }
     }
 }

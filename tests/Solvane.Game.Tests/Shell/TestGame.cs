@@ -115,6 +115,24 @@ public sealed class TestGame : IDisposable
     public TestGame StepUntilLanded() =>
         services.Find<SchoolScene>() is { } scene ? StepUntil(() => !scene.isFlyingIn, what: "the map camera's landing") : this;
 
+    /// <summary>
+    /// Steps until <paramref name="look"/> reads the same after a frame as before it, from the second frame on: a
+    /// camera that has stopped, a layout that has settled. Fails, naming <paramref name="what"/>, when it never stands still.
+    /// </summary>
+    public TestGame StepUntilStill<T>(Func<T> look, string what)
+    {
+        host.Step();
+        var last = look();
+        host.Step();
+        return StepUntil(() =>
+        {
+            var now = look();
+            bool still = EqualityComparer<T>.Default.Equals(now, last);
+            last = now;
+            return still;
+        }, what: what);
+    }
+
     /// <summary>A shipped game stepped until the main board's window is open and nothing loads.</summary>
     public static TestGame OnBoard(MemoryKeyValueStore? store = null, Tutorial tutorial = Tutorial.DoneAfterStart) =>
         Shipped<GameMainMergeState>(store, tutorial)

@@ -109,7 +109,7 @@ public sealed class BattlePassPlusPriceTests : IDisposable
         // Before the store is ready its button takes no tap, as every button of the window that waits for prices.
         Assert.False(w.Node.Find(UIBPPlus.kBtnBuy)!.GetComponent<Button>()!.Interactable);
         g.Tap(w.Node.Find(UIBPPlus.kBtnBuy)!);
-        g.host.Step(5);
+        g.host.Step(5); // five frames in which the untappable button must buy nothing
         Assert.True(w.isOpen);
 
         store.ready = true;

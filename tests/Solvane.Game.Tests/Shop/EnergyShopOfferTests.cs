@@ -39,7 +39,7 @@ public sealed class EnergyShopOfferTests : IDisposable
         for (int i = 0; i < 120; i++) f.g.host.Step();
         using (f.g.services.Enter()) UIEnergyShop.Res.Open();
         f.g.StepUntilOpen(UIEnergyShop.Res);
-        f.g.host.Step(3);
+        f.g.StepUntilStill(() => PanelHeight((UIEnergyShop)UIManager.Instance.TryGetUI(UIEnergyShop.Res)!), "the shop laid out");
         return Assert.IsType<UIEnergyShop>(UIManager.Instance.TryGetUI(UIEnergyShop.Res));
     }
 
@@ -140,7 +140,7 @@ public sealed class EnergyShopOfferTests : IDisposable
             cell.SetData((provider, provider.FindPack(row.Id)!, null));
             cells.Add(cell);
         }
-        f.g.host.Step(3);
+        f.g.StepUntilStill(() => string.Join(";", cells.Select(c => c.Node.RectTransform!.ScreenRect)), "the pack cells laid out");
         return cells;
     }
 
@@ -238,14 +238,14 @@ public sealed class EnergyShopOfferOfflineTests
         g.StepUntilOpen(UIEnergyShop.Res);
         var shop = (UIEnergyShop)UIManager.Instance.TryGetUI(UIEnergyShop.Res)!;
         g.StepUntil(() => shop.seasonOffer is { shown: true, cell.waitingForPrice: true }, what: "the season pack waiting for the store");
-        g.host.Step(2);
+        g.StepUntil(() => shop.seasonOffer!.cell!.Node.FindComponent<Solvane.Engine.UI.Text>("Price/Wait").Value == I18N.Text(UIUtility.kNotOnSale), what: "the season pack's wait caption");
 
         var cell = shop.seasonOffer!.cell!;
         var wait = cell.Node.FindComponent<Solvane.Engine.UI.Text>("Price/Wait");
         Assert.Equal(I18N.Text(UIUtility.kNotOnSale), wait.Value);
         var button = cell.Node.Find(MBActivityPackCell.kBtnBuy)!.RectTransform!.ScreenRect;
         var box = wait.Node.RectTransform!.ScreenRect;
-        var metrics = EL.FrameworkRuntime.engine?.FontMetrics ?? Solvane.Engine.Rendering.FixedAdvanceFontMetrics.Instance;
+        var metrics = g.host.Engine.FontMetrics;
         // The button's rounded ends take a few units on each side: the words' box keeps clear of them.
         float margin = 6 * UILayout.kUnit * box.Width / wait.Node.RectTransform.Rect.Width;
         Assert.True(box.X >= button.X + margin && box.XMax <= button.XMax - margin && box.Y >= button.Y && box.YMax <= button.YMax,

@@ -345,6 +345,8 @@ public sealed class PvpStatusBarTests : IDisposable
         public BigNumber DisplayCoin(CoinType type) => coins.GetValueOrDefault(type);
         public BigNumber Coin(CoinType type) => coins.GetValueOrDefault(type);
         public bool isMergeShopUnlocked => true;
+        public int HeldByRewards(CoinType type) => 0;
+        public void LandFlying(CoinType type, int amount) => coins[type] = coins.GetValueOrDefault(type) + amount;
     }
 
     readonly Solvane.Game.Tests.UI.UIHost mHost = new();

@@ -21,7 +21,7 @@ public sealed class FlashSaleRefreshButtonTests
         Assert.False(icon.Node.ActiveSelf);
 
         g.host.Click(button);
-        g.host.Step(5);
+        g.StepUntil(() => caption.Value != "Free", what: "the refresh priced");
         int price = g.game!.GetManager<ShopMan>()!.GetShopManualRefreshCoin(sale.providerId);
         Assert.True(price > 0);
         Assert.Equal($"Refresh {price}", caption.Value);

@@ -52,7 +52,7 @@ public sealed class FlashSaleTargetTests
         int item = cell.data!.GetItem(0)!.itemId;
         Assert.Empty(heard.ids);
         g.host.Click(cell.buyButton!);
-        g.host.Step(5);
+        g.StepUntil(() => heard.ids.Count > 0, what: "the bought item heard");
 
         Assert.Equal([item], heard.ids);
         Assert.Single(rec.All("mergeshop_buy"));

@@ -100,7 +100,7 @@ public sealed class MergeShopWindowTests
             h.host.Engine.KeepRoot.GetComponentsInChildren(shops);
             return shops.Any(s => s.Node.ActiveInHierarchy && s.groups.Count > 0);
         }, what: "the merge shop");
-        h.host.Step(2);
+        h.StepUntil(() => shops.First(s => s.Node.ActiveInHierarchy).groups.First(g => g.section == ShopSection.Daily).Node.FindComponent<Text>("Header/Countdown/Tip")!.Value.Length > 0, what: "the daily section's countdown");
         var groups = shops.First(s => s.Node.ActiveInHierarchy).groups;
         string Tip(ShopSection section) => groups.First(g => g.section == section).Node.FindComponent<Text>("Header/Countdown/Tip")!.Value;
         Assert.Equal("New at 00:00 in", Tip(ShopSection.Daily));
@@ -110,6 +110,33 @@ public sealed class MergeShopWindowTests
         var next = DateTimeOffset.FromUnixTimeSeconds(shop.GetNextRefreshTime(sale.providerId));
         Assert.Equal(0, next.Minute);
         Assert.Equal($"New at {(next.Hour + 2) % 24:00}:00 in", Tip(ShopSection.Sale));
+    }
+
+    /// <summary>
+    /// While the server's switch closes payments the shop sells no gems or coins for money: those sections are left
+    /// out of the list, and come back the next time the shop opens with payments open again.
+    /// </summary>
+    [Fact]
+    public void Gems_and_coins_for_money_are_left_out_while_payments_are_closed()
+    {
+        using var h = StartShipped();
+        var switches = ((Game)h.game!).switches;
+        IEnumerable<ShopSection> Sections()
+        {
+            UIUtility.ShowMergeShop((int)ShopSection.None, CoinType.NoneCoin);
+            h.StepUntil(() => UIManager.Instance.TryGetUI(UIConfig.UIMergeShop) is UIMergeShop { isOpen: true, groups.Count: > 0 }, what: "the merge shop's groups");
+            var shop = (UIMergeShop)UIManager.Instance.TryGetUI(UIConfig.UIMergeShop)!;
+            var sections = shop.groups.Select(g => g.section).ToList();
+            shop.Close();
+            h.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UIMergeShop), what: "the merge shop closed");
+            return sections;
+        }
+
+        switches.D_Toggle("SwitchClosePay");
+        Assert.False(switches.isOpenShop);
+        Assert.Equal([ShopSection.Daily, ShopSection.Sale, ShopSection.Energy, ShopSection.Box], Sections());
+        switches.D_Toggle("SwitchClosePay");
+        Assert.Equal([ShopSection.Daily, ShopSection.Sale, ShopSection.Energy, ShopSection.Box, ShopSection.Gem, ShopSection.Coin], Sections());
     }
 
     [Fact]

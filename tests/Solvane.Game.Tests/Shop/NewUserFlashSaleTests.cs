@@ -20,6 +20,7 @@ public sealed class NewUserFlashSaleTests : IDisposable
     {
         var iap = new IAPShopMan(new IAPServices
         {
+            shop = () => null,
             deviceClock = TimeProvider.System,
             neighbours = new NoIAPNeighbours(),
             net = new ManagerIAPNetwork(() => null), platform = () => new Platform.NoPaymentPlatform(), products = () => [],

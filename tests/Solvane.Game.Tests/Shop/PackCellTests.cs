@@ -35,7 +35,7 @@ public sealed class PackCellTests : IDisposable
     {
         public ShopProviderEventPack? shown;
         protected override void Listen(Action refresh, Lifetime lifetime) { }
-        protected override ActivityEvent? FindActivity() => null;
+        protected override ActivityEvent? FindActivity(ActivityMan? activities) => null;
         protected override ShopProviderEventPack? Provider() => shown;
     }
 
@@ -193,7 +193,7 @@ public sealed class PackCellTests : IDisposable
             shelf.panel = panel;
             shelf.panelSize = sizes;
             shelf.packageRoot = panel.Find("Cells");
-            shelf.packItem = MBActivityPack.CellTemplate();
+            shelf.packItem = MBActivityPack.CellTemplate(GameObjectPoolManager.Instance);
             shelf.shown = p;
             shelf.Show();
         }

@@ -39,10 +39,10 @@ public sealed class PackSaleWindowTests : IDisposable
     /// <summary>The cell of a pack, the list scrolled to the end as a player scrolls to the last packs.</summary>
     MBShopPackGECell Cell(UISaleEventPack w, int id)
     {
-        f.g.host.Step(2);
+        f.g.StepUntilStill(() => w.Node.FindComponent<Solvane.Engine.UI.ScrollRect>(UISaleEventPack.kPanel + "/Scroll")!.Content!.SizeDelta, "the pack list laid out");
         var scroll = w.Node.FindComponent<Solvane.Engine.UI.ScrollRect>(UISaleEventPack.kPanel + "/Scroll")!;
         scroll.SetContentPosition(new System.Numerics.Vector2(0, 100_000));
-        f.g.host.Step(2);
+        f.g.StepUntil(() => w.cells.Any(c => c.data.packId == id), what: $"pack {id}'s cell shown");
         return Assert.Single(w.cells, c => c.data.packId == id);
     }
 

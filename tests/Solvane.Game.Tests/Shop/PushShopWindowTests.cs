@@ -500,7 +500,7 @@ public sealed class PushShopDeclinedPaymentTests : IDisposable
         // The store's answer is checked with the server for a while before the purchase fails.
         Wait.Until(() => f.Seconds(1), () => log.Count(LogLevel.Error, "iap purchase fail") > 0, 60, "the declined purchase");
         f.g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool), what: "the purchase's cover gone");
-        f.g.host.Step(5);
+        f.g.host.Step(5); // five frames in which the declined purchase must grant nothing
         f.Landed();
         Assert.Empty(f.purchased);
         Assert.Equal(gems, f.gems);
@@ -522,6 +522,7 @@ public sealed class ShippedPushShopTests : IDisposable
         var cm = f.g.game!.configMan;
         var m = new PushShopMan(new PushShopServices
         {
+            iap = () => null,
             goods = () => cm.GetPushShopGoodsConfigs().Values,
             tags = () => cm.GetPushShopTagConfigs(),
             types = () => cm.GetPushShopTypeConfigs(),

@@ -71,11 +71,12 @@ public sealed class ShopFixture
     public readonly ScriptedRandom random = new();
     public readonly RecordingShopAnalytics analytics = new();
     public IShopAds ads = new NoRewardedAds();
-    public IShopStore store = IAPShopStore.None;
+    public IShopStore store = new IAPShopStore(() => null);
     ShopMan? mShop;
 
     public ShopMan shop => mShop ??= new ShopMan(new ShopServices
     {
+        targets = () => null,
         tables = tables,
         objects = board.objects,
         coins = board.coins,

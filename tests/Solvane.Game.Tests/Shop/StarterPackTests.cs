@@ -19,6 +19,7 @@ public sealed class StarterPackTests : IDisposable
     {
         var iap = new IAPShopMan(new IAPServices
         {
+            shop = () => null,
             deviceClock = TimeProvider.System,
             neighbours = new NoIAPNeighbours(),
             net = new ManagerIAPNetwork(() => null), platform = () => new Platform.NoPaymentPlatform(), products = () => [],

@@ -105,7 +105,7 @@ public sealed class SurprisePackWindowTests : IDisposable
     {
         // A corner of the screen, on the dimmed mask and off the panel.
         f.g.host.Click(new System.Numerics.Vector2(6, 6));
-        f.g.host.Step(3);
+        f.g.host.Step(3); // three frames in which the tap beside the panel must not close it
         Assert.True(open);
         f.g.host.Click(w.Node.Find("Content/Panel/BtnClose")!);
         SessionHarness.StepUntil(f.g, () => !open);

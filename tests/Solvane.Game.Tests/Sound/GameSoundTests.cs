@@ -94,12 +94,12 @@ public sealed class GameSoundTests
         Layout("Panel/Ok", -150);
         Layout("Panel/Music", 0);
         Layout("Panel/Buy", 150);
-        mHost.Step(2);
+        mHost.StepUntil(() => mHost.HitAt(mHost.WindowCenterOf(window.Find("Panel/Ok")!)) == window.Find("Panel/Ok"), "the buttons drawn where a tap reaches them");
 
         mHost.Click(window.Find("Panel/Ok")!);
-        mHost.Step(3);
+        mHost.StepUntil(() => mDevice.Voices.Count == 1, "the first button's sound");
         mHost.Click(window.Find("Panel/Music")!);
-        mHost.Step(3);
+        mHost.StepUntil(() => mDevice.Voices.Count == 2, "the second button's sound");
         mHost.Click(window.Find("Panel/Buy")!);
 
         Assert.Equal(new[] { "ui_click.wav", "ui_tab.wav", "merge_merge.wav" }, mDevice.Voices.Select(v => v.ClipName));

@@ -40,7 +40,7 @@ public class FirstSyncTests
     {
         var calls = new List<string>();
         var net = new Net(calls);
-        var game = new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" } }, new NoAppUpdater(), new GamePushShopPopups(() => null));
+        var game = new SolvaneMerge.Game(new ShellServices { time = EL.GameScope.Clock, settings = new AppSettings { archiveKey = "k" } }, new NoAppUpdater(), new GamePushShopPopups(() => null));
         GameHallManager.RegisterManagers(game);
         game.managerFactories["NetworkMan"] = () => net;
         game.PrepareManagers();

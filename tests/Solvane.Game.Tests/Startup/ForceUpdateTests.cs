@@ -27,7 +27,7 @@ public class ForceUpdateTests
         Assert.True(window.isActive, "the back key leaves the forced window open");
 
         h.host.Click(window.Node.Find("Content/Panel/BtnOk")!);
-        h.host.Step(2);
+        h.StepUntil(() => h.host.Engine.App.QuitRequested, what: "the quit asked for");
         Assert.True(h.host.Engine.App.QuitRequested);
     }
 }

@@ -195,7 +195,7 @@ public sealed class AreaWindowsTests : IDisposable
         e.orders.AddRange([ready, going]);
         mEvents.list.Add(e);
         mHost.Manager.OpenWindow(UIConfig.Get(nameof(UITaskList)));
-        mHost.Step(3);
+        mHost.StepUntil(() => mHost.Manager.TryGetUI(UIConfig.Get(nameof(UITaskList))) is UITaskList { isOpen: true } l && l.placedGroups.Any(), "the task list with its event panel");
         var list = mHost.Window<UITaskList>(UIConfig.Get(nameof(UITaskList)));
         var group = (MBEventWithTask)list.placedGroups.Single();
         var cells = group.cells.Where(c => c.Node.ActiveSelf).ToArray();
@@ -235,7 +235,7 @@ public sealed class AreaWindowsTests : IDisposable
         e.orders.AddRange([late, first, middle]);
         mEvents.list.Add(e);
         mHost.Manager.OpenWindow(UIConfig.Get(nameof(UITaskList)));
-        mHost.Step(3);
+        mHost.StepUntil(() => mHost.Manager.TryGetUI(UIConfig.Get(nameof(UITaskList))) is UITaskList { isOpen: true } l && l.placedGroups.Any(), "the task list with its event panel");
         var list = mHost.Window<UITaskList>(UIConfig.Get(nameof(UITaskList)));
         var group = (MBEventWithTask)list.placedGroups.Single();
         var shown = group.cells.Where(c => c.Node.ActiveSelf).OrderByDescending(c => c.Node.RectTransform!.AnchoredPosition.Y);

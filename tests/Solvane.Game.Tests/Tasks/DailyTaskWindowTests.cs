@@ -13,14 +13,14 @@ public sealed class DailyTaskWindowTests
         // The daily tasks open at merge level 3; their rows start there too.
         h.RaiseMergeLevel(3);
         h.game!.GetManager<DailyTaskMan>()!.DebugRefresh();
-        h.host.Step(2);
+        h.StepUntil(() => { var t = new List<Merge.MergeOrder>(); h.game!.GetManager<DailyTaskMan>()!.FillDailyTaskOrdered(t); return t.Count > 0; }, what: "the day's tasks");
         return h;
     }
 
     static UITaskDaily OpenFromMenu(TestGame h)
     {
         var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
-        h.host.Click(menu.Node.Find("Content/MenuFold/HudEntries/EntryDaily")!);
+        h.Tap(menu.Node.Find("Content/MenuFold/HudEntries/EntryDaily")!);
         h.host.StepSeconds(1f);
         var w = (UITaskDaily)UIManager.Instance.TryGetUI(UITaskDaily.Res)!;
         Assert.True(w.isOpen);
@@ -159,7 +159,7 @@ public sealed class DailyTaskWindowTests
         var task = tasks.First(t => t.rewards.Count == 2);
         SpawnOnFreeCell(h.game!.GetManager<MainMergeMan>()!.world.activeBoard, task.itemIds[0]);
         man.SetDirty();
-        h.host.Step(2);
+        h.StepUntil(() => task.state == Merge.MergeOrder.State.Finished, what: "the task ready");
         var w = OpenFromMenu(h);
         var cell = w.shownCells.First(c => c.Task == task);
         var shown = new[] { cell.itemTo, cell.itemTo2 };
@@ -223,7 +223,7 @@ public sealed class DailyTaskWindowTests
         man.FillDailyTaskOrdered(tasks);
         foreach (var t in tasks) SpawnOnFreeCell(board, t.itemIds[0]);
         man.SetDirty();
-        h.host.Step(2);
+        h.StepUntil(() => tasks.All(t => t.state == Merge.MergeOrder.State.Finished), what: "every task ready");
         var w = OpenFromMenu(h);
         // Each task in turn.
         for (int i = 0; i < tasks.Count; i++)

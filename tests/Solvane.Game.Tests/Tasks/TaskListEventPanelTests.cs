@@ -46,7 +46,7 @@ public sealed class TaskListEventPanelTests
     {
         list.content.AnchoredPosition = new Vector2(0, -panel.Node.RectTransform!.AnchoredPosition.Y - list.scrollHeadPadding);
         list.scroll.Velocity = Vector2.Zero;
-        g.host.Step(2);
+        g.StepUntilStill(() => panel.Node.RectTransform!.ScreenRect, "the list standing still at the panel");
     }
 
     /// <summary>The season started, the list opened from the map's Tasks entry and scrolled to the event's panel.</summary>

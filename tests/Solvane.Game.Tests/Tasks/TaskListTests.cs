@@ -331,7 +331,7 @@ public sealed class TaskListTests : IDisposable
             mEvents.list.Add(e);
         }
         var list = Open();
-        mHost.Step(3);
+        mHost.StepUntil(() => list.placedGroups.Count() == kinds.Length, "every event's panel placed");
         var shown = list.placedGroups.Select(g => (ActivityType)g.shownEvent!.Type).ToList();
         Assert.Equal(ActivityType.SeasonEvent, shown[0]);
         Assert.Equal([ActivityType.SpecialGenericEvent, ActivityType.NugenericEvent], shown.Skip(1).Take(2).Order());
@@ -348,7 +348,7 @@ public sealed class TaskListTests : IDisposable
         mEvents.list.AddRange([season, generic, stray]);
         SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect($"task list asset for 9003|{(int)ActivityType.PiggyBankEvent} not found");
         var list = Open();
-        mHost.Step(3);
+        mHost.StepUntil(() => list.placedGroups.Count() == 2, "the two panels placed");
         var placed = list.placedGroups.ToDictionary(g => g.shownEvent!.Id);
         Assert.Equal([9001, 9002], placed.Keys.Order());
         Assert.Equal((int)ActivityType.SeasonEvent, placed[9001].Type);
@@ -365,7 +365,7 @@ public sealed class TaskListTests : IDisposable
         foreach (var e in new[] { season, generic, broken }) e.orders.Add(new MergeOrder { id = e.Id, desc = "#E" });
         mEvents.list.AddRange([season, generic, broken]);
         var list = Open();
-        mHost.Step(3);
+        mHost.StepUntil(() => list.headerPictureShown, "the season picture heading the list");
         Assert.True(list.headerPictureShown);
         var header = list.Node.Find("Content/Panel/GroupTask/Header/Picture")!.GetComponent<UIImageRes>()!;
         Assert.Equal(("ui_task", "season.png"), (header.group, header.asset));

@@ -81,7 +81,7 @@ public sealed class DevAidTests
         g.host.StepSeconds(1.5f);
         Assert.Equal($"{first.Id}(0/{man.maxProgress}):" + string.Concat(want.Select(w => $"{w.id}:{w.need}/{w.need},")), aid.state);
         aid.Next();
-        g.host.Step(2);
+        g.StepUntil(() => man.progress == 1, what: "the order handed in");
         Assert.Equal(1, man.progress);
         var next = man.currentOrder!;
         Assert.StartsWith($"{next.Id}(1/{man.maxProgress}):", aid.state);

@@ -10,11 +10,16 @@ public class DevToolsTests
     [Theory]
     [InlineData("Content/Panel/Button/BtnRetry")]
     [InlineData("Content/Panel/BtnClose")]
-    public void The_test_state_restarts_once_after_either_button(string button)
+    public void The_test_state_marks_the_update_and_restarts_its_game_once_after_either_button(string button)
     {
         using var host = new UIHost().WithPlatform();
         int restarts = 0;
-        var state = new TestState { restart = () => restarts++ };
+        var game = new SolvaneMerge.Game(new ShellServices { time = EL.GameScope.Clock, settings = new AppSettings { archiveKey = "k" } }, new NoAppUpdater(), new GamePushShopPopups(() => null))
+        {
+            restartGame = () => restarts++,
+            updateManager = new GameUpdateManager(new MemoryKeyValueStore(), new NoAppUpdater()),
+        };
+        var state = new TestState(game);
         state.OnEnter();
         host.Settle();
         state.Update(0.1f);
@@ -25,6 +30,7 @@ public class DevToolsTests
         state.Update(0.1f);
         state.Update(0.1f);
         Assert.Equal((1, 2), (restarts, state.mPhase));
+        Assert.True(game.updateManager.IsNeedWaitUpdate() && game.updateManager.IsNeedWaitUpdate2(), "the update markers are set before the restart");
     }
 
     [Fact]

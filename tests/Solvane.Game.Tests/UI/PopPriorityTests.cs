@@ -68,7 +68,7 @@ public sealed class PopPriorityTests
         r.Queue("UserBack", () => { r.ran.Add("first"); return true; });
         r.Queue("UserBack", () => { r.ran.Add("second"); return true; });
         Assert.Equal(1, r.host.Manager.idleActionCount);
-        r.host.Step(6);
+        r.host.StepUntil(() => r.ran.Count > 0, "the queued callback run");
         Assert.Equal(["second"], r.ran);
     }
 

@@ -73,7 +73,7 @@ public sealed class ScrollListTests
         // One notch moves a good part of a card.
         float y0 = list.AnchoredPosition.Y;
         g.host.Engine.Input.AddScroll(-1);
-        g.host.Step(2);
+        g.StepUntil(() => list.AnchoredPosition.Y != y0, what: "the list moved by the wheel");
         Assert.True(list.AnchoredPosition.Y - y0 >= 80, $"a wheel notch moved the list {list.AnchoredPosition.Y - y0} units");
 
         // The wheel goes on to the end, wherever the pointer falls (cards and the gaps between them).

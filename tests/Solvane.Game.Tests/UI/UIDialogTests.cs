@@ -525,15 +525,17 @@ public class UIRetryBoxTests
     [Fact]
     public void Retry_box_answers_true_once_and_a_new_opening_answers_the_pending_one()
     {
-        using var host = new UIHost();
+        // The box reads the player's account from the game it opens in.
+        using var g = SolvaneMerge.Tests.Shell.TestGame.Create().RunUntilStarted();
         var answers = new List<string>();
-        host.Manager.OpenWindow(UIRetryMessageBox.Resource, (Action<bool>)(b => answers.Add("first " + b)), "timeout");
-        var box = host.Window<UIRetryMessageBox>(UIRetryMessageBox.Resource);
+        UIManager.Instance.OpenWindow(UIRetryMessageBox.Resource, (Action<bool>)(b => answers.Add("first " + b)), "timeout");
+        g.StepUntilOpen(UIRetryMessageBox.Resource);
+        var box = (UIRetryMessageBox)UIManager.Instance.TryGetUI(UIRetryMessageBox.Resource)!;
         Assert.True(box.Node.Find("Content/Panel/Error")!.ActiveSelf);
         box.Node.FindComponent<Button>("Content/BtnRetry").Click();
         Assert.Equal(new[] { "first True" }, answers);
 
-        host.Manager.OpenWindow(UIRetryMessageBox.Resource, (Action<bool>)(b => answers.Add("second " + b)));
+        UIManager.Instance.OpenWindow(UIRetryMessageBox.Resource, (Action<bool>)(b => answers.Add("second " + b)));
         Assert.False(box.Node.Find("Content/Panel/Error")!.ActiveSelf);
         box.Close();
         box.Close();

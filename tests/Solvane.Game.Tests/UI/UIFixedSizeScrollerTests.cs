@@ -157,7 +157,7 @@ public class UIFixedSizeScrollerTests
         using var f = new Fixture(5);
         f.At(0);
         f.scroller.Clear();
-        f.host.Step(2);
+        f.host.Step(2); // two later frames in which nothing may be loaded again
         Assert.Equal(0, f.scroller.Count);
         Assert.Equal((-1, -1), f.scroller.activeRange);
         Assert.Empty(f.ChildOrder());

@@ -66,7 +66,7 @@ public class UIImageResTests
         res.mHideWhenEmpty = true;
         res.SetImage("items", "missing.png");
         Assert.Equal(0, fails); // reported by the component's next frame, not from inside the request
-        host.Step(5);
+        host.Step(5); // five frames: the failure is reported once, not again on the frames after
         Assert.Equal(1, fails);
         Assert.Null(res.image!.Sprite);
         Assert.False(res.image.Enabled);
@@ -113,7 +113,7 @@ public class UIImageResTests
         host.Step();
         Assert.Same(inst, res.templateInstance);
         res.SetImage("fx", "Star" + UIResource.TemplateExtension);
-        host.Step(2);
+        host.StepUntil(() => inst.IsDestroyed, "the old template's instance destroyed");
         Assert.NotSame(inst, res.templateInstance);
         Assert.True(inst.IsDestroyed);
     }

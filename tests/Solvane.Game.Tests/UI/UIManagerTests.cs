@@ -296,7 +296,7 @@ public class UIManagerTests
         host.Manager.OpenWindow(a);
         Assert.True(host.Manager.isBlocking);
         host.Window<TestWindow>(a).Node.Destroy();
-        host.Step(2);
+        host.StepUntil(() => !host.Manager.isBlocking, "the block given back");
         Assert.False(host.Manager.isBlocking);
         Assert.Equal(0, host.Manager.blockCount);
     }

@@ -122,8 +122,7 @@ public class UIPlatformTests
     public void Free_speed_up_test_group(int group, bool b)
     {
         using var host = new UIHost();
-        Assert.False(UIUtility.IsFreeSpeedupTestGroupB());
-        host.Scope.Use<IPlayerGroups>(new Groups(group));
-        Assert.Equal(b, UIUtility.IsFreeSpeedupTestGroupB());
+        Assert.False(UIUtility.IsFreeSpeedupTestGroupB(GameScope.Get<IPlayerGroups>()));
+        Assert.Equal(b, UIUtility.IsFreeSpeedupTestGroupB(new Groups(group)));
     }
 }

@@ -82,7 +82,23 @@ public sealed class UIHost : IDisposable
         Engine = new EngineLoop(new EngineOptions { Services = mScope.Scope });
         Loader = new TestLoader { defer = deferLoads };
         Manager = UIManager.Create(Engine, Loader);
+        // Routines that outlive their windows run on this engine, which stands where the game's root would.
+        if (mScope.Scope.Find<IGlobalRoutines>() == null) mScope.Use<IGlobalRoutines>(new EngineRoutines(Engine));
+        // No game runs here, so no live event does: a test that shows one gives its own.
+        if (mScope.Scope.Find<IRunningEvents>() == null) mScope.Use<IRunningEvents>(new NoEventsRun());
         Step();
+    }
+
+    /// <summary>The live events of a host without a game: none runs.</summary>
+    public sealed class NoEventsRun : IRunningEvents
+    {
+        public ActivityEvent? Lookup(Config.ActivityType type, int id = 0) => null;
+    }
+
+    /// <summary>The routines a host without a game runs on its engine, owned by none.</summary>
+    public sealed class EngineRoutines(EngineLoop engine) : IGlobalRoutines
+    {
+        public Solvane.Engine.Coroutines.Coroutine? Start(System.Collections.IEnumerator routine) => engine.Routines.Start(routine, null);
     }
 
     /// <summary>

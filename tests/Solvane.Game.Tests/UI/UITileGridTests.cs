@@ -126,7 +126,7 @@ public sealed class BoardLockBlockTests
     public void Every_locked_area_of_the_main_board_is_one_framed_block_of_the_cloud_picture_one_tile_a_cell()
     {
         using var h = TestGame.OnBoard(tutorial: TestGame.Tutorial.Played);
-        h.host.Step(5);
+        h.StepUntil(() => BoardViewManager.Instance.board!.clouds.All(c => ((UIMainMerge)UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!).boardView!.boardLock.Node.Find($"Cloud{c.configId}/Tiles") is { } t && h.host.Engine.DrawList.Commands.ToArray().Any(d => d.NodeId == t.InstanceId)), what: "every locked area drawn");
         var board = BoardViewManager.Instance.board!;
         Assert.NotEmpty(board.clouds);
         var main = (UIMainMerge)UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!;

@@ -49,6 +49,7 @@ public class MBPackRollerTests
         using var game = SolvaneMerge.Tests.Shell.TestGame.OnMap();
         using var _ = game.services.Enter();
         var roller = Node.CreateUI("Roller", game.host.Engine.Canvas.Node).AddComponent<MBPackRoller>();
+        game.StepUntil(() => roller.IsStarted, what: "the roller's start");
         float seconds = global::Game.Current.configMan.globalConfigSource()!.GiftAutoRollingTime;
         Assert.NotEqual(3f, seconds);
         Assert.Equal(seconds, roller.autoRollInterval());

@@ -59,7 +59,7 @@ public class WindowOpeningsTests
         UIManager.Instance.CloseWindow(UIConfig.UIToast);
         g.StepUntil(() => UIManager.Instance.IsIdleInMainMenu(false), what: "the menu idle");
         MessageCenter.Get<MSG.GAME_ACTIVITY_WINDOW_WANTED>().Dispatch(new ActivityWindowRequest("UINoSuchWindow", 0, []));
-        g.host.Step(5);
+        g.host.Step(5); // five frames in which a window no build has must open nothing
         Assert.True(UIManager.Instance.IsIdleInMainMenu(false));
     }
 }

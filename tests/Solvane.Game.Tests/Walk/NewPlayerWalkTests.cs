@@ -73,7 +73,7 @@ public sealed class NewPlayerWalkTests : IDisposable
         var code = Open<UIGiftCode>(ServiceWindows.UIGiftCode);
         g.host.Click(code.input.Node);
         g.host.Engine.Input.AddText("welcome");
-        g.host.Step(2);
+        g.StepUntil(() => code.input.value == "welcome", what: "the code typed");
         g.host.Click(code.confirmButton.Node);
         var gift = Open<UIGiftCodeReward>(UIGiftCodeReward.Res);
         Seconds(UITopBarWatcher.kSyncAfter + 5);

@@ -32,6 +32,7 @@ public sealed class EventSaleTests
         f.Start();
         var p = new ShopProviderSeasonEventSale(new ShopServices
         {
+            store = new IAPShopStore(() => null), targets = () => null, tasks = new ManagersShopTasks(() => null),
             ads = new NoRewardedAds(),
             tables = f.tables, objects = f.board.objects, coins = f.board.coins, rewards = f.board.rewards,
             board = new ManagersShopBoard(f.board.m), clock = f.board.clock, text = k => k ?? "", analytics = buys,
@@ -108,6 +109,7 @@ public sealed class EventSaleTests
 
         var restored = new ShopProviderSeasonEventSale(new ShopServices
         {
+            store = new IAPShopStore(() => null), targets = () => null, tasks = new ManagersShopTasks(() => null),
             ads = new NoRewardedAds(), analytics = new NoShopAnalytics(),
             tables = f.tables, objects = f.board.objects, coins = f.board.coins, rewards = f.board.rewards,
             board = new ManagersShopBoard(f.board.m), clock = f.board.clock, text = k => k ?? "",

@@ -189,7 +189,7 @@ public sealed class WelfareTapTests
         Assert.True(energy.adsLabelGray);
         Assert.False(energy.adsButton.Interactable);
         g.host.Click(energy.adsButton.Node);
-        g.host.Step(3);
+        g.host.Step(3); // three frames in which the waiting ad button must open nothing
         Assert.Null(Ad());
         Assert.Null(Toast());
     }
@@ -204,7 +204,8 @@ public sealed class WelfareTapTests
         g.StepUntilOpen(UIWallpaper.Res);
         var walls = (UIWallpaper)UIManager.Instance.TryGetUI(UIWallpaper.Res)!;
         g.host.Click(walls.Node.Find("Content/Panel/Tabs/TabStore")!);
-        g.host.Step(3);
+        g.StepUntil(() => !walls.TabUnlock && walls.shownCells.Any(), what: "the store's wallpapers")
+            .StepUntilStill(() => walls.shownCells.Last().obj.RectTransform!.ScreenRect, "the store laid out");
         return walls;
     }
 

@@ -12,7 +12,7 @@ public sealed class ArchiveCatalogTests
 
     static SolvaneMerge.Game Start(MemoryKeyValueStore store, AppSettings settings)
     {
-        var game = new SolvaneMerge.Game(new ShellServices { store = store, settings = settings, contentDir = AppContext.BaseDirectory }, new NoAppUpdater(), new GamePushShopPopups(() => null)) { ui = new RecordingUI() };
+        var game = new SolvaneMerge.Game(new ShellServices { time = EL.GameScope.Clock, store = store, settings = settings, contentDir = AppContext.BaseDirectory }, new NoAppUpdater(), new GamePushShopPopups(() => null)) { ui = new RecordingUI() };
         SolvaneMerge.Tests.Shell.HallObjects.AddTo(EL.GameScope.Current, game);
         GameHallManager.RegisterManagers(game);
         game.PrepareManagers();

@@ -27,6 +27,8 @@ namespace SolvaneMerge.Tests.Wiring;
 public sealed class NullTolerantLookupTests
 {
     static readonly string[] kFolders = ["src/Game", "src/Libs", "src/Bridge", "app/Desktop", "src/Framework", "src/Rtm", "src/Merge", "src/Engine", "src/Engine.Raylib", "src/Preferences.Sqlite", "src/Protocol"];
+    /// <summary>The find game's sources: scanned by its own check, read here only for the types the merge game's code reaches.</summary>
+    const string kFindGame = "src/FindGame";
     const string kGrandfathered = "tests/Solvane.Game.Tests/Wiring/null-tolerant-lookups.txt";
 
     /// <summary>A null-tolerant lookup of a service outside the optional list: where, and of what.</summary>
@@ -36,16 +38,16 @@ public sealed class NullTolerantLookupTests
     /// The null-tolerant lookups in <paramref name="source"/> of anything but <paramref name="optional"/>; the game
     /// itself may be read as maybe none only in the members <paramref name="gameReaders"/> names (<c>Type.Member</c>).
     /// </summary>
-    public static List<Breach> Scan(string file, string source, IReadOnlySet<string> optional, IReadOnlySet<string> gameReaders)
+    public static List<Breach> Scan(string file, string source, IReadOnlySet<string> optional, IReadOnlySet<string> gameReaders, DeclaredTypes types)
     {
         var found = new List<Breach>();
         var root = CSharpSyntaxTree.ParseText(source).GetRoot();
         var flagged = new HashSet<InvocationExpressionSyntax>();
         foreach (var call in root.DescendantNodes().OfType<InvocationExpressionSyntax>())
         {
-            if (call.ArgumentList.Arguments.Count != 0 || LookedUp(call) is not var (service, throws)) continue;
+            if (call.ArgumentList.Arguments.Count != 0 || LookedUp(call, types) is not var (service, throws)) continue;
             if (optional.Contains(service) || (service == kGame && gameReaders.Contains(MemberOf(call)))) continue;
-            bool tolerant = (NullPassingLookups.Tolerates(call, throws) || (!throws && PassesOn(call, root))) && !Registers(call);
+            bool tolerant = (NullPassingLookups.Tolerates(call, throws) || (!throws && PassesOn(call, root, types))) && !Registers(call);
             if (tolerant && flagged.Add(call))
                 found.Add(new Breach(file, call.GetLocation().GetLineSpan().StartLinePosition.Line + 1, service, call.Parent!.ToString().Split('\n')[0].Trim()));
         }
@@ -55,8 +57,11 @@ public sealed class NullTolerantLookupTests
             if (optional.Contains(manager) || flagged.Contains(call) || FallbackAfter(call) is not { } fallback) continue;
             found.Add(new Breach(file, call.GetLocation().GetLineSpan().StartLinePosition.Line + 1, manager, fallback.Parent!.ToString().Split('\n')[0].Trim()));
         }
-        foreach (var (at, standIn) in StandInsPutInPlace(root))
+        foreach (var (at, standIn) in StandInsPutInPlace(root, types))
             found.Add(new Breach(file, at.GetLocation().GetLineSpan().StartLinePosition.Line + 1, standIn, at.Parent!.ToString().Split('\n')[0].Trim()));
+        foreach (var (at, service) in NullHooks(root))
+            if (!optional.Contains(service))
+                found.Add(new Breach(file, at.GetLocation().GetLineSpan().StartLinePosition.Line + 1, service, Line(at)));
         foreach (var read in GameReads(root))
             if (!gameReaders.Contains(MemberOf(read)))
                 found.Add(new Breach(file, read.GetLocation().GetLineSpan().StartLinePosition.Line + 1, kGame, Line(read)));
@@ -124,14 +129,14 @@ public sealed class NullTolerantLookupTests
     /// defaults (<c>Default&lt;X&gt;(scope, () =&gt; new NoX())</c>) and sets every part a record needs; a stand-in's own
     /// shared instance is no breach.
     /// </summary>
-    static IEnumerable<(ExpressionSyntax at, string standIn)> StandInsPutInPlace(SyntaxNode root)
+    static IEnumerable<(ExpressionSyntax at, string standIn)> StandInsPutInPlace(SyntaxNode root, DeclaredTypes types)
     {
         foreach (var node in root.DescendantNodes())
         {
             var placed = node switch
             {
                 // A stand-in after a lookup is the lookup's fallback, which the scans above judge.
-                BinaryExpressionSyntax b when b.IsKind(SyntaxKind.CoalesceExpression) && !AfterLookup(b) => b.Right,
+                BinaryExpressionSyntax b when b.IsKind(SyntaxKind.CoalesceExpression) && !AfterLookup(b, types) => b.Right,
                 AssignmentExpressionSyntax a when a.IsKind(SyntaxKind.CoalesceAssignmentExpression) => a.Right,
                 EqualsValueClauseSyntax { Parent: PropertyDeclarationSyntax } e => e.Value,
                 EqualsValueClauseSyntax { Parent: VariableDeclaratorSyntax { Parent: VariableDeclarationSyntax { Parent: FieldDeclarationSyntax } d } } e
@@ -139,7 +144,7 @@ public sealed class NullTolerantLookupTests
                 _ => null,
             };
             if (placed != null && StandInName(placed) is { } name) yield return (placed, name);
-            else if (node is BinaryExpressionSyntax c && c.IsKind(SyntaxKind.CoalesceExpression) && !AfterLookup(c)
+            else if (node is BinaryExpressionSyntax c && c.IsKind(SyntaxKind.CoalesceExpression) && !AfterLookup(c, types)
                      && Made(c.Right) is { } made && sRootParts.Contains(made))
                 yield return (c.Right, made);
         }
@@ -147,10 +152,10 @@ public sealed class NullTolerantLookupTests
 
     /// <summary>
     /// Whether <paramref name="call"/> is the body of a lookup that answers null by its very name, wherever it is called
-    /// (a component's <c>TryResolve</c>, a game's <c>FindManager</c>): the scan judges each of its callers instead.
+    /// (a component's <c>TryResolve</c>, a game's <c>FindManager</c>, a scope's <c>Find</c>): the scan judges each of its callers instead.
     /// </summary>
     static bool DefinesALookup(SyntaxNode call) =>
-        call.FirstAncestorOrSelf<MethodDeclarationSyntax>() is { Identifier.Text: "TryResolve" or "FindManager", TypeParameterList.Parameters.Count: 1 };
+        call.FirstAncestorOrSelf<MethodDeclarationSyntax>() is { Identifier.Text: "TryResolve" or "FindManager" or "Find", TypeParameterList.Parameters.Count: 1 };
 
     /// <summary>The type <paramref name="e"/> makes with <c>new</c> (through parentheses), or null.</summary>
     static string? Made(ExpressionSyntax e) => e switch
@@ -209,18 +214,124 @@ public sealed class NullTolerantLookupTests
             .Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
     }
 
+    /// <summary>
+    /// Hooks that answer none for a part the root sets (<see cref="sRootParts"/>: a service it registers, a manager the
+    /// creation pass makes): a member's default (<c>Func&lt;CoinMan?&gt; coins { get; init; } = () =&gt; null;</c>), a
+    /// hook set so in an initialiser (<c>customGift = () =&gt; null</c>) or handed so to what is made
+    /// (<c>new GameAdsMusic(() =&gt; null)</c>). A record whose root forgets the hook then reads a wiring fault as "none"
+    /// (no reward, a gate open): the root sets it (<c>required</c>) or the default is the root's own. The hall's views
+    /// made over none in <see cref="GameHallManager.RegisterDefaults"/> before a game exists pass only when
+    /// <see cref="OptionalServices.HallViews"/> names them with when they answer none.
+    /// </summary>
+    static IEnumerable<(ExpressionSyntax at, string service)> NullHooks(SyntaxNode root)
+    {
+        foreach (var lambda in root.DescendantNodes().OfType<ParenthesizedLambdaExpressionSyntax>())
+        {
+            if (lambda is not { ParameterList.Parameters.Count: 0, ExpressionBody: LiteralExpressionSyntax { RawKind: (int)SyntaxKind.NullLiteralExpression } }) continue;
+            var (answer, made) = HookOf(lambda);
+            if (answer is not { } service || !sHooked.Contains(service)) continue;
+            if (made != null && sHallViews.Contains(made) && (InRegisterDefaults(lambda) || sHallDefaultMakers.Contains(MemberOf(lambda)))) continue;
+            yield return (lambda, service);
+        }
+    }
+
+    /// <summary>What a hook may not answer none for: the root's parts, the managers every game makes, and the game itself.</summary>
+    static readonly IReadOnlySet<string> sHooked = sRootParts.Concat(ManagerOrder.Creation.Except(ManagerOrder.Optional)).Append(kGame)
+        .ToHashSet(StringComparer.Ordinal);
+
+    static readonly IReadOnlySet<string> sHallViews = OptionalServices.HallViews.Select(v => v.type.Name).ToHashSet(StringComparer.Ordinal);
+
+    /// <summary>The members <see cref="GameHallManager.RegisterDefaults"/> hands its defaults' making to (<c>Default(scope, WelfareSources.Allowances)</c>).</summary>
+    static readonly IReadOnlySet<string> sHallDefaultMakers = HallDefaultMakers();
+
+    static HashSet<string> HallDefaultMakers()
+    {
+        var tree = CSharpSyntaxTree.ParseText(File.ReadAllText(Path.Combine(TextKeyTests.RepoRoot(), kRoots[0]))).GetRoot();
+        var defaults = tree.DescendantNodes().OfType<MethodDeclarationSyntax>().Single(m => m.Identifier.Text == "RegisterDefaults");
+        return defaults.DescendantNodes().OfType<ArgumentSyntax>()
+            .Select(a => a.Expression is MemberAccessExpressionSyntax { Expression: IdentifierNameSyntax type, Name: IdentifierNameSyntax member }
+                ? type.Identifier.Text + "." + member.Identifier.Text : null)
+            .OfType<string>().ToHashSet(StringComparer.Ordinal);
+    }
+
+    static bool InRegisterDefaults(SyntaxNode node) =>
+        node.FirstAncestorOrSelf<MethodDeclarationSyntax>() is { Identifier.Text: "RegisterDefaults" }
+        && node.FirstAncestorOrSelf<TypeDeclarationSyntax>()?.Identifier.Text == nameof(GameHallManager);
+
+    /// <summary>
+    /// What the hook <paramref name="lambda"/> answers (the <c>T</c> of the <c>Func&lt;T?&gt;</c> it stands for) and the
+    /// type it is handed to or set on, where it is a member's default, set in an initialiser or handed to a constructor.
+    /// </summary>
+    static (string? answer, string? made) HookOf(ParenthesizedLambdaExpressionSyntax lambda)
+    {
+        switch (lambda.Parent)
+        {
+            case EqualsValueClauseSyntax { Parent: PropertyDeclarationSyntax p }:
+                return (FuncAnswer(p.Type), null);
+            case EqualsValueClauseSyntax { Parent: VariableDeclaratorSyntax { Parent: VariableDeclarationSyntax { Parent: FieldDeclarationSyntax } d } }:
+                return (FuncAnswer(d.Type), null);
+            case AssignmentExpressionSyntax { Left: IdentifierNameSyntax member, Parent: InitializerExpressionSyntax { Parent: BaseObjectCreationExpressionSyntax o } } set
+                when set.Right == lambda:
+                return MadeType(o) is { } t ? (FuncAnswer(t.GetProperty(member.Identifier.Text)?.PropertyType), t.Name) : (null, null);
+            case ArgumentSyntax { Parent: ArgumentListSyntax { Parent: BaseObjectCreationExpressionSyntax o } list } arg:
+                if (MadeType(o) is not { } made) return (null, null);
+                int at = list.Arguments.IndexOf(arg);
+                var answers = made.GetConstructors().Select(c => c.GetParameters()).Where(ps => ps.Length > at && ps.Length >= list.Arguments.Count)
+                    .Select(ps => FuncAnswer(ps[at].ParameterType, made, o)).Distinct().ToList();
+                return (answers.Count == 1 ? answers[0] : null, made.Name);
+        }
+        return (null, null);
+    }
+
+    /// <summary>The <c>T</c> a <c>Func&lt;T?&gt;</c> type answers, or none for any other type.</summary>
+    static string? FuncAnswer(TypeSyntax type) =>
+        type is GenericNameSyntax { Identifier.Text: "Func", TypeArgumentList.Arguments: [var answer] } ? DeclaredTypes.Name(answer) : null;
+
+    static string? FuncAnswer(Type? type, Type? made = null, BaseObjectCreationExpressionSyntax? o = null)
+    {
+        if (type is not { IsGenericType: true } || type.GetGenericTypeDefinition() != typeof(Func<>)) return null;
+        var answer = type.GetGenericArguments()[0];
+        // A made generic's own parameter (ManagerSource<T>(Func<T?>)) answers what the code names for it.
+        if (answer.IsGenericParameter && made != null && o is ObjectCreationExpressionSyntax { Type: GenericNameSyntax g }
+            && answer.GenericParameterPosition < g.TypeArgumentList.Arguments.Count)
+            return DeclaredTypes.Name(g.TypeArgumentList.Arguments[answer.GenericParameterPosition]);
+        return answer.Name;
+    }
+
+    /// <summary>The game's type <paramref name="o"/> makes (<c>new X(…)</c>, or <c>new(…)</c> as a member's default), or none.</summary>
+    static Type? MadeType(BaseObjectCreationExpressionSyntax o)
+    {
+        var name = o switch
+        {
+            ObjectCreationExpressionSyntax { Type: var t } => DeclaredTypes.Name(t),
+            ImplicitObjectCreationExpressionSyntax { Parent: EqualsValueClauseSyntax { Parent: PropertyDeclarationSyntax p } } => DeclaredTypes.Name(p.Type),
+            ImplicitObjectCreationExpressionSyntax { Parent: EqualsValueClauseSyntax { Parent: VariableDeclaratorSyntax { Parent: VariableDeclarationSyntax d } } } => DeclaredTypes.Name(d.Type),
+            _ => null,
+        };
+        return name != null && sGameTypes.TryGetValue(name, out var type) ? type : null;
+    }
+
+    static readonly System.Reflection.Assembly[] kGameAssemblies = [typeof(global::Game).Assembly, typeof(EL.IAuth).Assembly];
+
+    /// <summary>The game's types by their own names (one of a name that several share: none is judged then).</summary>
+    static readonly IReadOnlyDictionary<string, Type> sGameTypes = kGameAssemblies.SelectMany(a => a.GetTypes())
+        .Where(t => !t.IsNested || t.IsNestedPublic || t.IsNestedAssembly)
+        .GroupBy(t => t.IsGenericType ? t.Name.Split('`')[0] : t.Name, StringComparer.Ordinal).Where(g => g.Count() == 1)
+        .ToDictionary(g => g.Key, g => g.Single(), StringComparer.Ordinal);
+
+
     /// <summary>Whether a chain of <c>??</c> that <paramref name="b"/> ends starts from a lookup (<c>Find&lt;X&gt;() ?? a ?? NoX.Instance</c>).</summary>
-    static bool AfterLookup(BinaryExpressionSyntax b)
+    static bool AfterLookup(BinaryExpressionSyntax b, DeclaredTypes types)
     {
         for (ExpressionSyntax link = b; ; link = (ExpressionSyntax)link.Parent!)
         {
-            if (link is BinaryExpressionSyntax c && HasLookup(c.Left)) return true;
+            if (link is BinaryExpressionSyntax c && HasLookup(c.Left, types)) return true;
             if (link.Parent is not BinaryExpressionSyntax up || !up.IsKind(SyntaxKind.CoalesceExpression) || up.Right != link) return false;
         }
     }
 
-    static bool HasLookup(ExpressionSyntax e) => e.DescendantNodesAndSelf().OfType<InvocationExpressionSyntax>()
-        .Any(i => i.ArgumentList.Arguments.Count == 0 && (LookedUp(i) != null || ManagerLookedUp(i) != null));
+    static bool HasLookup(ExpressionSyntax e, DeclaredTypes types) => e.DescendantNodesAndSelf().OfType<InvocationExpressionSyntax>()
+        .Any(i => i.ArgumentList.Arguments.Count == 0 && (LookedUp(i, types) != null || ManagerLookedUp(i) != null));
 
     /// <summary>The stand-in <paramref name="e"/> makes or reads (<c>new NoX()</c>, <c>NoX.Instance</c>, <c>() =&gt; new NoX()</c>).</summary>
     static string? StandInName(ExpressionSyntax e)
@@ -277,29 +388,49 @@ public sealed class NullTolerantLookupTests
     /// running game's scope), and whether the lookup is one that throws when it misses
     /// (a <c>?.</c> after a manager lookup is still read as passing a miss over: it was written to).
     /// </summary>
-    static (string service, bool throws)? LookedUp(InvocationExpressionSyntax call)
+    static (string service, bool throws)? LookedUp(InvocationExpressionSyntax call, DeclaredTypes types)
     {
         if (DefinesALookup(call)) return null;
         // The running game's object of a kind that keeps one (X.GetSingleton()), null outside that game.
         if (call.Expression is MemberAccessExpressionSyntax { Name: IdentifierNameSyntax { Identifier.Text: "GetSingleton" } } single)
             return (single.Expression.ToString().Split('.')[^1], false);
-        var (name, receiver) = call.Expression switch
+        var (name, scope) = call.Expression switch
         {
-            MemberAccessExpressionSyntax { Name: GenericNameSyntax g } m => (g, m.Expression.ToString()),
-            MemberBindingExpressionSyntax { Name: GenericNameSyntax g } => (g, ""),
-            GenericNameSyntax g => (g, ""),
-            _ => ((GenericNameSyntax?)null, ""),
+            MemberAccessExpressionSyntax { Name: GenericNameSyntax g } m => (g, Scope(m.Expression, types)),
+            MemberBindingExpressionSyntax { Name: GenericNameSyntax g } b => (g, types.BoundType(b) == kScopeType ? Receiver.Scope : Receiver.None),
+            GenericNameSyntax g => (g, Receiver.None),
+            _ => ((GenericNameSyntax?)null, Receiver.None),
         };
         if (name is not { TypeArgumentList.Arguments.Count: 1 }) return null;
         bool? throws = name.Identifier.Text switch
         {
             "GetManager" or "FindManager" or "TryResolve" => false,
-            "Find" when receiver is "GameScope" or "EL.GameScope" || ScopeReceiver(receiver) => false,
-            "Get" when receiver is "GameScope" or "EL.GameScope" => true,
+            "Find" when scope != Receiver.None => false,
+            "Get" when scope != Receiver.None => true,
             _ => null,
         };
         return throws is { } t ? (name.TypeArgumentList.Arguments[0].ToString().Split('.')[^1], t) : null;
     }
+
+    /// <summary>What a lookup is made on: the running game's services, a scope of services, or neither.</summary>
+    enum Receiver { None, RunningGame, Scope }
+
+    /// <summary>
+    /// What <paramref name="receiver"/> is, by its declared type: the running game's services (<c>GameScope</c>), a scope
+    /// of a game's services whatever it is named (an engine's <c>Services</c>, the hall's <c>scope</c>, a local
+    /// <c>services</c> or <c>s</c>), or anything else (a list, a scene, a window's finder), whose <c>Find</c> is no lookup.
+    /// A <c>?.</c> binding is judged by what it binds to (<c>app?.services.Find</c>, <c>services.Parent?.Find</c>).
+    /// </summary>
+    static Receiver Scope(ExpressionSyntax receiver, DeclaredTypes types)
+    {
+        if (receiver is IdentifierNameSyntax { Identifier.Text: "GameScope" }
+            or MemberAccessExpressionSyntax { Name.Identifier.Text: "GameScope" }
+            or AliasQualifiedNameSyntax { Name.Identifier.Text: "GameScope" }) return Receiver.RunningGame;
+        return types.TypeOf(receiver) == kScopeType ? Receiver.Scope : Receiver.None;
+    }
+
+    /// <summary>The type of a game's services, which the composition root fills.</summary>
+    const string kScopeType = "ServiceScope";
 
     /// <summary>The whole a lookup ends once read on (<c>?.</c>) and narrowed (parentheses, a cast, <c>as</c>).</summary>
     static ExpressionSyntax Narrowed(InvocationExpressionSyntax call)
@@ -321,7 +452,7 @@ public sealed class NullTolerantLookupTests
     /// null; a hook (<c>() =&gt; Find&lt;X&gt;()</c>) that hands the miss to its callers; or a member the lookup is
     /// assigned to that is declared nullable in the same file.
     /// </summary>
-    static bool PassesOn(InvocationExpressionSyntax call, SyntaxNode root)
+    static bool PassesOn(InvocationExpressionSyntax call, SyntaxNode root, DeclaredTypes types)
     {
         // A manager lookup of the game's own throws on a miss: it passes one on only into a member declared nullable
         // (the other forms that read it as none are the shared ones).
@@ -348,7 +479,7 @@ public sealed class NullTolerantLookupTests
             case ArgumentSyntax:
                 return true;
             case BinaryExpressionSyntax b2 when b2.IsKind(SyntaxKind.CoalesceExpression) && b2.Right == e:
-                return !HasLookup(b2.Left);
+                return !HasLookup(b2.Left, types);
             case AssignmentExpressionSyntax { RawKind: (int)SyntaxKind.SimpleAssignmentExpression } set when set.Right == e:
                 return !throwsOnMiss || DeclaredNullable(MemberName(set.Left), root);
         }
@@ -394,16 +525,6 @@ public sealed class NullTolerantLookupTests
         VariableDeclaratorSyntax v => v.Identifier.Text == name && v.Parent is VariableDeclarationSyntax { Type: NullableTypeSyntax, Parent: FieldDeclarationSyntax },
         _ => false,
     });
-
-    /// <summary>
-    /// A receiver that is a game's service scope under another name: an engine's services (<c>Engine.Services</c>,
-    /// <c>Node.Engine.Services</c>), the hall's scope (<c>hall.scope</c>) or the root's own (<c>mScope</c>).
-    /// </summary>
-    static bool ScopeReceiver(string receiver)
-    {
-        var last = receiver.Split('.', '?')[^1];
-        return last is "Services" or "scope" or "mScope" or "Scope";
-    }
 
     static IReadOnlySet<string> Optional() =>
         OptionalServices.Managers.Concat(OptionalServices.Services).Select(s => s.type.Name).ToHashSet(StringComparer.Ordinal);
@@ -514,10 +635,10 @@ public sealed class NullTolerantLookupTests
         { "var t = c.TryResolve<IRewardTexts>() ?? GameScope.Get<IRewardTexts>();", null },
         { "var a = GameScope.Find<AppSettings>()?.installTrackKey ?? \"\";", "AppSettings" },
         // The composition root keeps what a host or a test registered and registers its own otherwise.
-        { "var h = scope.Find<HttpConnections>() ?? scope.Add(new HttpConnections());", null },
+        { "var h = mScope.Find<HttpConnections>() ?? mScope.Add(new HttpConnections());", null },
         { "if (mScope.Find<IAuth>() == null) Register<IAuth>(new PlatformAccountAuth());", null },
-        { "if (scope.Find<ITimedEvents>() == null) scope.Add<ITimedEvents>(new GameTimedEvents());", null },
-        { "if (scope.Find<T>() is { } there && Made(there)) return; scope.Add(make());", null },
+        { "if (mScope.Find<ITimedEvents>() == null) mScope.Add<ITimedEvents>(new GameTimedEvents());", null },
+        { "if (mScope.Find<T>() is { } there && Made(there)) return; mScope.Add(make());", null },
         { "mScope.Find<IAuth>()?.Logout(); mScope.Add(new Marker());", "IAuth" },
         { "if (hall.scope.Find<IAuth>() == null) scope.Add(new Marker());", "IAuth" },
         // A test against null.
@@ -532,6 +653,16 @@ public sealed class NullTolerantLookupTests
         { "mScope.Find<IAuth>()?.Logout();", "IAuth" },
         { "var b = loop.Services.Find<BoardViewManager>()?.board;", "BoardViewManager" },
         { "var b = Engine.Services.Get<EventSystem>().DragThreshold;", null },
+        // The receiver is judged by its declared type, whatever it is named: a scope of services under any name (a
+        // field, a parameter, a local, what a ?. binds to) is one; a receiver of another type so named is not.
+        { "class D { ServiceScope services; bool Copy(string t) => services.Find<IClipboard>()?.SetText(t) == true; }", "IClipboard" },
+        { "class D { void M(ServiceScope s) { s.Find<IClipboard>()?.SetText(\"\"); } }", "IClipboard" },
+        { "var s = loop.Services; Action<string> copy = text => s.Find<IClipboard>()?.SetText(text);", "IClipboard" },
+        { "var w = Launched(hall)?.services.Find<WindowManager>()?.top;", "WindowManager" },
+        { "var d = mScope.Parent?.Find<ThreadDispatcher>()?.id;", "ThreadDispatcher" },
+        { "var c = ServiceScope.Current?.Find<IClipboard>() ?? NoClipboard.Instance;", "IClipboard" },
+        { "var n = scope.Find<Star>()?.name;", null },
+        { "class D { void M(Telescope services) { var n = services.Find<Star>()?.name; } }", null },
         // A hook that hands the miss to whoever calls it.
         { "Func<GameNotificationsManager?> device = () => GameScope.Find<GameNotificationsManager>();", "GameNotificationsManager" },
         { "var s = new Services { scheduler = () => EL.GameScope.Find<AdsCenter>() };", "AdsCenter" },
@@ -580,10 +711,41 @@ public sealed class NullTolerantLookupTests
         { "var server = resp.User ?? new User();", null },
         { "var rect = imgTarget?.Rect ?? new Rect(0, 0, 100, 100);", null },
         { "mOptions = options ?? new NetworkManOptions();", null },
+        // A hook that answers none for a part the root sets, as a member's default, set in an initialiser or handed to
+        // what is made. The root sets a required one; a value hook (a time, a table) and an optional manager may be none;
+        // the hall's own defaults made over none before a game exists pass when named with what they show then.
+        { "class S { public Func<CoinMan?> coins { get; init; } = () => null; }", "CoinMan" },
+        { "class S { readonly Func<RewardMan?> mRewards = static () => null; }", "RewardMan" },
+        { "class S { public IActivityStore store { get; init; } = new GameActivityStore(() => null); }", "IAPShopMan" },
+        { "var w = new WelfareSources { customGift = () => null };", "CustomGiftMan" },
+        { "var m = new ManagerSource<ConditionMan>(() => null);", "ConditionMan" },
+        { "var n = new MapSceneNavigation(() => null);", "Game" },
+        { "class GameHallManager { void RegisterDefaults() { Default(scope, () => new GameActivityStore(() => null)); } }", "IAPShopMan" },
+        { "class GameHallManager { void RegisterDefaults() { Default<ITimedEvents>(scope, () => new GameTimedEvents(() => null)); } }", null },
+        { "class S { public required Func<CoinMan?> coins { get; init; } }", null },
+        { "class S { public Func<long?> energyFullSeconds { get; init; } = () => null; }", null },
+        { "class S { public Func<GameNet.NetworkMan?> net { get; init; } = () => null; }", null },
+        { "class S { public Func<CoinMan?> coins { get; init; } = () => GameScope.Get<CoinMan>(); }", null },
     };
 
     /// <summary>The members the table's snippets may read the game in as maybe none.</summary>
     static readonly IReadOnlySet<string> kSnippetGameReaders = new HashSet<string>(StringComparer.Ordinal) { "Launcher.WaitForGame", "Game.Instance" };
+
+    /// <summary>
+    /// What the table's receivers are declared as, as the game declares them: the snippets' class (<c>C</c>) holds the
+    /// root's scope and an engine, the hall its scope, a component its engine; a telescope's <c>scope</c> and a window's
+    /// <c>services</c> are no services.
+    /// </summary>
+    const string kSnippetDeclarations = """
+        sealed class ServiceScope { public ServiceScope? Parent { get; } public static ServiceScope? Current => null; }
+        sealed class EngineLoop { public ServiceScope Services { get; } }
+        class Component { public EngineLoop Engine { get; } }
+        sealed class GameHallManager { public ServiceScope scope { get; } }
+        sealed class GlobalObjects { public ServiceScope services { get; } }
+        sealed class Telescope { public Star? Find<T>() => null; }
+        sealed class WindowFinder { }
+        class C : Component { ServiceScope mScope; GameHallManager hall; EngineLoop loop; WindowFinder services; Telescope scope; static GlobalObjects? Launched(GameHallManager h) => null; }
+        """;
 
     [Theory]
     [MemberData(nameof(Snippets))]
@@ -591,7 +753,8 @@ public sealed class NullTolerantLookupTests
     {
         var source = statement.StartsWith("class ", StringComparison.Ordinal) || statement.StartsWith("record ", StringComparison.Ordinal)
             ? statement : "class C { void M() { " + statement + " } }";
-        var found = Scan("snippet.cs", source, Optional(), kSnippetGameReaders);
+        var types = DeclaredTypes.Of([CSharpSyntaxTree.ParseText(source).GetRoot(), CSharpSyntaxTree.ParseText(kSnippetDeclarations).GetRoot()]);
+        var found = Scan("snippet.cs", source, Optional(), kSnippetGameReaders, types);
         Assert.Equal(service == null ? [] : service.Split(' ').Order(StringComparer.Ordinal).ToArray(),
             found.Select(b => b.service).Order(StringComparer.Ordinal).ToArray());
     }
@@ -604,20 +767,23 @@ public sealed class NullTolerantLookupTests
         var readers = GameReaders();
         var readersUsed = new HashSet<string>(StringComparer.Ordinal);
         var counts = new Dictionary<string, List<Breach>>(StringComparer.Ordinal);
-        foreach (var folder in kFolders)
-            foreach (var path in Directory.EnumerateFiles(Path.Combine(root, folder), "*.cs", SearchOption.AllDirectories))
+        var sources = kFolders.Append(kFindGame)
+            .SelectMany(folder => Directory.EnumerateFiles(Path.Combine(root, folder), "*.cs", SearchOption.AllDirectories))
+            .Select(path => (rel: Path.GetRelativePath(root, path).Replace('\\', '/'), path))
+            .Where(f => !f.rel.Contains("/obj/") && !f.rel.Contains("/bin/"))
+            .Select(f => (f.rel, text: File.ReadAllText(f.path))).ToList();
+        var types = DeclaredTypes.Of(sources.Select(f => CSharpSyntaxTree.ParseText(f.text).GetRoot()));
+        foreach (var (rel, source) in sources)
+        {
+            if (rel.StartsWith(kFindGame + "/", StringComparison.Ordinal)) continue;
+            readersUsed.UnionWith(ReadersIn(source, readers, types));
+            foreach (var b in Scan(rel, source, optional, readers, types))
             {
-                var rel = Path.GetRelativePath(root, path).Replace('\\', '/');
-                if (rel.Contains("/obj/") || rel.Contains("/bin/")) continue;
-                var source = File.ReadAllText(path);
-                readersUsed.UnionWith(ReadersIn(source, readers));
-                foreach (var b in Scan(rel, source, optional, readers))
-                {
-                    var key = $"{rel} {b.service}";
-                    if (!counts.TryGetValue(key, out var list)) counts[key] = list = [];
-                    list.Add(b);
-                }
+                var key = $"{rel} {b.service}";
+                if (!counts.TryGetValue(key, out var list)) counts[key] = list = [];
+                list.Add(b);
             }
+        }
         var allowed = ReadGrandfathered(Path.Combine(root, kGrandfathered));
         var added = new List<string>();
         foreach (var (key, list) in counts)
@@ -640,12 +806,12 @@ public sealed class NullTolerantLookupTests
     static IReadOnlySet<string> GameReaders() => OptionalServices.GameReads.Select(r => r.member).ToHashSet(StringComparer.Ordinal);
 
     /// <summary>The listed members that read the game as maybe none in <paramref name="source"/>.</summary>
-    static IEnumerable<string> ReadersIn(string source, IReadOnlySet<string> readers)
+    static IEnumerable<string> ReadersIn(string source, IReadOnlySet<string> readers, DeclaredTypes types)
     {
         var root = CSharpSyntaxTree.ParseText(source).GetRoot();
         return GameReads(root).Select(MemberOf)
             .Concat(root.DescendantNodes().OfType<InvocationExpressionSyntax>()
-                .Where(c => c.ArgumentList.Arguments.Count == 0 && LookedUp(c) is (kGame, false)).Select(MemberOf))
+                .Where(c => c.ArgumentList.Arguments.Count == 0 && LookedUp(c, types) is (kGame, false)).Select(MemberOf))
             .Where(readers.Contains);
     }
 

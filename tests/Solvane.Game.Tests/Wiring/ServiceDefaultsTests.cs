@@ -25,13 +25,13 @@ public sealed class ServiceDefaultsTests
     [Fact]
     public void The_games_own_answer_replaces_a_default_but_not_one_the_host_registered()
     {
-        using var defaultsOnly = new ServiceScope("defaults only");
+        using var defaultsOnly = Clocked("defaults only");
         GameHallManager.RegisterDefaults(defaultsOnly);
         Assert.IsType<NoDailyTasks>(defaultsOnly.Get<IDailyTasksPort>());
         GameHallManager.OverDefault<IDailyTasksPort>(defaultsOnly, () => new TheGamesTasks());
         Assert.IsType<TheGamesTasks>(defaultsOnly.Get<IDailyTasksPort>());
 
-        using var hosted = new ServiceScope("hosted");
+        using var hosted = Clocked("hosted");
         var hosts = new TheGamesTasks();
         hosted.Add<IDailyTasksPort>(hosts);
         GameHallManager.RegisterDefaults(hosted);
@@ -57,20 +57,37 @@ public sealed class ServiceDefaultsTests
     [InlineData("NoAppUpdater")]
     public void Every_platform_stand_in_the_root_registers_is_named_and_a_hosts_own_is_not(string standIn)
     {
-        using var bare = new ServiceScope("bare");
+        using var bare = Clocked("bare");
         Assert.Contains(GameHallManager.RegisterDefaults(bare), line => line.Contains($"({standIn})"));
 
-        using var hosted = new ServiceScope("hosted");
+        using var hosted = Clocked("hosted");
         var kept = new KeptCredentials();
         hosted.Add<SolvaneMerge.Platform.ICredentialStore>(kept);
         Assert.DoesNotContain(GameHallManager.RegisterDefaults(hosted), line => line.Contains("(NoCredentialStore)"));
         Assert.Same(kept, hosted.Get<SolvaneMerge.Platform.ICredentialStore>());
     }
 
+    /// <summary>A scope of a host's own, with the clock every host registers before the defaults.</summary>
+    static ServiceScope Clocked(string name)
+    {
+        var scope = new ServiceScope(name);
+        scope.Add<TimeProvider>(new Microsoft.Extensions.Time.Testing.FakeTimeProvider(TestGame.kStart));
+        return scope;
+    }
+
+    [Fact]
+    public void The_defaults_refuse_a_scope_whose_host_gave_it_no_clock()
+    {
+        using var unclocked = new ServiceScope("no clock");
+        var e = Assert.Throws<InvalidOperationException>(() => GameHallManager.RegisterDefaults(unclocked));
+        Assert.Contains(nameof(TimeProvider), e.Message);
+        Assert.Null(unclocked.Find<IDailyTasksPort>());
+    }
+
     [Fact]
     public void A_default_of_a_parent_scope_is_replaced_in_the_child_the_game_runs_in()
     {
-        using var parent = new ServiceScope("test");
+        using var parent = Clocked("test");
         GameHallManager.RegisterDefaults(parent);
         using var child = parent.CreateChild("engine");
         GameHallManager.OverDefault<IDailyTasksPort>(child, () => new TheGamesTasks());

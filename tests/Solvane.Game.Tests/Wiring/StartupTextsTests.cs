@@ -22,7 +22,7 @@ public sealed class StartupTextsTests
             var root = AppContext.BaseDirectory;
             var h = TestGame.Create(store, s => new ShellServices
             {
-                store = s.store, settings = s.settings, contentDir = root,
+                store = s.store, time = s.time, settings = s.settings, contentDir = root,
                 tableFiles = files?.Invoke(new FolderTableFileSource(root)),
             });
             beforeStart?.Invoke(h);

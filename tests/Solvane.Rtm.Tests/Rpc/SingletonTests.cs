@@ -26,13 +26,13 @@ public class SingletonTests
         var b = engine.CreateNode("b").AddComponent<Monitor>();
         using (engine.Services.Enter())
         {
-            var instance = Monitor.Instance;
+            var instance = Monitor.GetInstance(engine);
             Assert.NotSame(a, instance);
             Assert.NotSame(b, instance);
             Assert.True(a.Node.IsDestroying && b.Node.IsDestroying);
             Assert.Equal("Monitor", instance.Node.Name);
             Assert.Same(engine.KeepRoot, instance.Node.Parent ?? engine.KeepRoot);
-            Assert.Same(instance, Monitor.Instance);
+            Assert.Same(instance, Monitor.GetInstance(engine));
         }
         Assert.Contains(sink.lines, l => l.Contains("Class Monitor exists multiple times in violation of singleton pattern. Destroying all copies"));
     }

@@ -90,7 +90,7 @@ public class VoiceDataTests
     {
         var host = new HeadlessHost();
         using var _ = host.Engine.Services.Enter();
-        var recorder = AudioRecorder.Instance;
+        var recorder = AudioRecorder.GetInstance(host.Engine);
         Assert.Throws<AudioDisabledException>(() => recorder.Init("de", null, null));
         Assert.Equal("de", recorder.Language);
         Assert.False(recorder.IsRecording);

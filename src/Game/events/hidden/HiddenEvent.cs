@@ -56,6 +56,9 @@ public class HiddenEvent : ActivityEvent
     public bool AnyUnclaimedTrackReward => MainTrack?.AnyUnclaimed(false) ?? false;
 
     /// <summary>The find game that plays the event knows its scene (the event's id), and the merge level allows it.</summary>
+    /// <summary>The find game's resource name of this event's scene; none where no find game ships or it has no such scene.</summary>
+    public string? sceneResName => mFindGame?.SceneResName(Id);
+
     public bool ReachLevelRequire => mFindGame is { } find && find.HasScene(Id) && Unlocked;
 
     /// <summary>Claims a reached reward at <paramref name="index"/> and puts it on the counters; false when it is not reached or claimed already.</summary>

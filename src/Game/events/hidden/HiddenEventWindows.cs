@@ -462,7 +462,12 @@ public sealed class UIHiddenEventProgressItem : UIGenericItemBase<(SEBarReward r
 
     protected override void UpdateOnDataChange() => _Refresh();
 
-    static HiddenEvent? act => HiddenEventBridge.Current.act ?? ActivityManagers.Of(global::Game.Current)?.Lookup(ActivityType.HiddenEvent) as HiddenEvent;
+    /// <summary>The hall's bridge to the event's scene and the game's running events, taken as the row is made.</summary>
+    readonly HiddenEventBridge mBridge = HiddenEventBridge.Current;
+    readonly IRunningEvents mEvents = GameScope.Get<IRunningEvents>();
+
+    /// <summary>The event entered last, else the running one.</summary>
+    HiddenEvent? act => mBridge.act ?? mEvents.Lookup(ActivityType.HiddenEvent) as HiddenEvent;
 
     bool _HasClaimed() => act?.MainTrack?.IsClaimed(data.row.Value) ?? false;
 

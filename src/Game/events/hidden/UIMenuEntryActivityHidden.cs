@@ -25,9 +25,18 @@ public class UIMenuEntryActivityHidden : FarEventEntry<IMenuHiddenEvent>
     // nothing left must not hide the entry of a plain event that still runs.
     protected virtual bool _Follows(IMenuHiddenEvent e) => e.kind == FarEventEntries.kKindHidden;
 
+    /// <summary>The game's feature unlocks, taken as the entry is made.</summary>
+    ManagerSource<FeatureUnlockMan> mUnlocks = null!;
+
+    protected override void Awake()
+    {
+        mUnlocks = GameScope.Get<ManagerSource<FeatureUnlockMan>>();
+        base.Awake();
+    }
+
     bool _IsUnlocked() =>
         _GetEvent() is { ReachLevelRequire: true }
-        && global::Game.Current.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureHiddenEvent);
+        && mUnlocks.current?.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureHiddenEvent) == true;
 
     public override void _CheckActive()
     {

@@ -106,7 +106,7 @@ public sealed class UIHistoryScrollView : UIFixedSizeScroller<HistoryConfig?, UI
     public Node goItem = null!;
     public PoolItemType itemType = PoolItemType.SEADON_EVENT_HISTORY_ITEM;
 
-    static IFontMetrics metrics => FrameworkRuntime.engine?.FontMetrics ?? FixedAdvanceFontMetrics.Instance;
+    IFontMetrics metrics => Engine.FontMetrics;
 
     public void Setup(Action<Vector3> handler)
     {

@@ -28,7 +28,7 @@ public sealed class UIMenuEntryActivityMarketIAP : UIMenuEntryOfferBase
     public UIImageRes? icon { get; set; }
     string? mIcon;
 
-    static IEntryMarketIAP? Activity => services.activities().Get<IEntryMarketIAP>(kKind);
+    IEntryMarketIAP? Activity => services.activities().Get<IEntryMarketIAP>(kKind);
     public override object? menuEvent => Activity;
 
     protected override void Awake()

@@ -20,7 +20,7 @@ public sealed class UIMenuEntryActivityAccumulateRecharge : UIMenuEntryOfferBase
     public Text? textCountdown { get; set; }
     public Node? goDot { get; set; }
 
-    static IEntryAccumulateRecharge? bound => services.activities().Get<IEntryAccumulateRecharge>(ActivityKind.AccumulateRecharge);
+    IEntryAccumulateRecharge? bound => services.activities().Get<IEntryAccumulateRecharge>(ActivityKind.AccumulateRecharge);
     public override object? menuEvent => bound;
     public bool dotShown => goDot?.ActiveSelf ?? false;
 
@@ -43,7 +43,7 @@ public sealed class UIMenuEntryActivityAccumulateRecharge : UIMenuEntryOfferBase
         _RefreshDot();
     }
 
-    static bool _TryGetActiveInstance(out IEntryAccumulateRecharge act)
+    bool _TryGetActiveInstance(out IEntryAccumulateRecharge act)
     {
         act = bound!;
         return act is { DataValid: true, HasClaimedAll: false }
@@ -85,7 +85,7 @@ public sealed class UIMenuEntryActivityEndlessPkg : UIMenuEntryOfferBase
     public Text? countdownText { get; set; }
     public Node? dotGo { get; set; }
 
-    static IEntryEndlessPkg? usable => services.activities().Get<IEntryEndlessPkg>(ActivityKind.EndlessPkg) is { EntryAllowed: true } e ? e : null;
+    IEntryEndlessPkg? usable => services.activities().Get<IEntryEndlessPkg>(ActivityKind.EndlessPkg) is { EntryAllowed: true } e ? e : null;
     public override object? menuEvent => usable;
 
     protected override void Awake()
@@ -146,9 +146,9 @@ public sealed class UIMenuEntryActivityPiggyBank : UIMenuEntryOfferBase
     /// <summary>The picture index shown last (0 to 2).</summary>
     public int iconIndex { get; private set; } = -1;
 
-    static IEntryPiggyBank? bank => services.activities().Get<IEntryPiggyBank>(ActivityKind.PiggyBank);
+    IEntryPiggyBank? bank => services.activities().Get<IEntryPiggyBank>(ActivityKind.PiggyBank);
     public override object? menuEvent => bank;
-    static IEntryPiggyBank? shownBank => bank is { CanShowEntry: true } b ? b : null;
+    IEntryPiggyBank? shownBank => bank is { CanShowEntry: true } b ? b : null;
 
     protected override void Awake()
     {

@@ -41,9 +41,11 @@ public sealed class UIMergeInventoryBagBP : UIMergeInventoryBagMain
             GameObjectPoolManager.Instance.PreparePool(mItemType, UIMergeInventoryItem.BuildTemplate());
     }
 
+    /// <summary>The game's running events, taken as the bag is made.</summary>
+    readonly IRunningEvents mEvents = GameScope.Get<IRunningEvents>();
+
     /// <summary>The game's battle-pass event, where one is registered.</summary>
-    static BPEvent? RunningPass() =>
-        global::Game.Instance is { } g ? ActivityManagers.Of(g)?.Lookup(Config.ActivityType.BpEvent) as BPEvent : null;
+    BPEvent? RunningPass() => mEvents.Lookup(Config.ActivityType.BpEvent) as BPEvent;
 
     /// <summary>Where the plus pass was bought from, for the battle-pass window.</summary>
     public const int kBuyFromInventory = 2;

@@ -69,6 +69,8 @@ public sealed class UIAnnualReport : UIBase, INavBack
     /// <summary>Index of the current page (notice, steps, result); -1 before the first, 3 once past the last.</summary>
     public int step { get; private set; } = -1;
     public AnnualReport? Activity { get; private set; }
+    /// <summary>The game the report was opened in, taken as it opens: its pages read the player from it.</summary>
+    public Game game { get; private set; } = null!;
 
     protected override void OnCreate()
     {
@@ -93,7 +95,8 @@ public sealed class UIAnnualReport : UIBase, INavBack
 
     protected override void OnPreOpen(object?[] items)
     {
-        Activity = ActivityManagers.Of(Game.Current)?.Lookup<AnnualReport>(ActivityType.AnnualReport);
+        game = Game.Current;
+        Activity = ActivityManagers.Of(game)?.Lookup<AnnualReport>(ActivityType.AnnualReport);
         if (Activity is not { data: not null })
         {
             GameLog.UI.Here().Warning("no parsed report: the window closes");
@@ -201,7 +204,7 @@ public sealed class MBReportNotice : UIAnnualReport.ReportStep
     public override void Refresh()
     {
         parent.groupBg.Setup(false, false);
-        desc.Value = I18N.FormatText(ReportWindows.kGreeting, ReportWindows.PlayerName());
+        desc.Value = I18N.FormatText(ReportWindows.kGreeting, ReportWindows.PlayerName(parent.game));
     }
 
     public override bool NextStep() => false;
@@ -489,8 +492,8 @@ public sealed class MBReportResult : UIAnnualReport.ReportStep
     {
         if (activity is not { data: { } data } e) return;
         keyword.Value = e.confSummary != null && data.Count > 0 ? e.ValueText(data[0], e.confSummary) : "";
-        userName.Value = ReportWindows.PlayerName();
-        userId.Value = "ID:" + ReportWindows.PlayerId();
+        userName.Value = ReportWindows.PlayerName(parent.game);
+        userId.Value = "ID:" + ReportWindows.PlayerId(parent.game);
         for (int i = 0; i < value.Count; i++)
         {
             bool shown = i < data.Count && i < e.confStep.Count;
@@ -686,7 +689,7 @@ public sealed class MBNumberRoller : Component
     public int value { get; private set; }
     Coroutine? mRoll;
 
-    static IFontMetrics metrics => FrameworkRuntime.engine?.FontMetrics ?? FixedAdvanceFontMetrics.Instance;
+    IFontMetrics metrics => Engine.FontMetrics;
 
     protected override void Awake()
     {
@@ -874,9 +877,12 @@ public static class ReportWindows
 
     public static void Register() => EventWindowTemplates.RegisterIfFree(Main, MainTemplate);
 
-    static SocialMan social => Game.Current.GetManager<SocialMan>();
-    public static string PlayerName() => social.GetName() ?? "";
-    public static string PlayerId() => (Game.Current.networkMan as GameNet.NetworkMan)?.zxId is { Length: > 0 } id ? id : social.myZxId ?? "";
+    /// <summary>The name the player goes by in <paramref name="game"/>'s social profile.</summary>
+    public static string PlayerName(Game game) => game.GetManager<SocialMan>().GetName() ?? "";
+
+    /// <summary>The account id the game server signed the player in with, else the one of the player's social profile.</summary>
+    public static string PlayerId(Game game) =>
+        (game.networkMan as GameNet.NetworkMan)?.zxId is { Length: > 0 } id ? id : game.GetManager<SocialMan>().myZxId ?? "";
 
     /// <summary>The five firework templates: bursts of the palette's firework colours.</summary>
     public static IEnumerable<Node> FireworkTemplates() =>

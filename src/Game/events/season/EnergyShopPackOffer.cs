@@ -22,6 +22,8 @@ public sealed class EnergyShopPackOffer : Component
     MBActivityPackCell? mCell;
     float mBaseHeight = -1;
     Lifetime? mEnabled;
+    /// <summary>Where the running season kind's packs come from, handed in by the shop as it opens.</summary>
+    IEnergyShopEvents events = null!;
 
     public MBActivityPackCell? cell => mCell;
     public bool shown => Node.ActiveSelf;
@@ -37,12 +39,13 @@ public sealed class EnergyShopPackOffer : Component
             && Enumerable.Range(0, g.itemCount).Any(i => g.GetItem(i)?.itemId == Constant.kMergeEnergyObjId));
     }
 
-    static ShopProviderEventPack? Provider() =>
-        global::Game.Instance is { } g ? (ActivityManagers.Of(g)?.SeasonEventAny as IEventPackOwner)?.PackProvider : null;
-
-    /// <summary>The shop opened: the offer shows and follows its provider (a pack expiring or sold elsewhere) until <see cref="Stop"/>.</summary>
-    public void Open()
+    /// <summary>
+    /// The shop opened: the offer shows the packs of <paramref name="seasons"/> and follows them (a pack expiring or sold
+    /// elsewhere) until <see cref="Stop"/>.
+    /// </summary>
+    public void Open(IEnergyShopEvents seasons)
     {
+        events = seasons;
         mEnabled?.Dispose();
         mEnabled = new Lifetime();
         MessageCenter.Get<MSG.GAME_SEASON_EVENT_PACK_UPDATE>().Subscribe(Refresh, mEnabled);
@@ -55,7 +58,7 @@ public sealed class EnergyShopPackOffer : Component
         mCell ??= Node.Find("PackCell")?.GetComponent<MBActivityPackCell>();
         var panel = Node.Parent?.RectTransform;
         if (panel != null && mBaseHeight < 0) mBaseHeight = panel.SizeDelta.Y;
-        var provider = Provider();
+        var provider = events.seasonPacks;
         var goods = provider != null ? EnergyPacks(provider).FirstOrDefault() : null;
         packId = goods?.id ?? 0;
         bool show = goods != null && mCell != null;

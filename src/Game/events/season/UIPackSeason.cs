@@ -40,7 +40,7 @@ public sealed class UIPackSeason : ActivityUI<SeasonEvent>
         mShelf.panelSize = kPanelSize;
         mShelf.packageRoot = Node.Find(kPanel + "/Scroll/View/Packs");
         if (Node.FindComponent<ScrollRect>(kPanel + "/Scroll") is { } scroll) scroll.Content = mShelf.packageRoot?.RectTransform;
-        mShelf.packItem = MBActivityPack.CellTemplate();
+        mShelf.packItem = MBActivityPack.CellTemplate(GameObjectPoolManager.Instance);
     }
 
     /// <summary>Opening the season's packs counts as starting the season; its row may name the window's title.</summary>

@@ -566,9 +566,12 @@ public sealed class UITimedEventReward : UIBase
     public TimedEventClaimFlights? lastClaim { get; private set; }
 
     public MBTimedEventRewardList reward => mReward;
+    /// <summary>Where a claim's flights run once the window has gone, taken as the window is made.</summary>
+    IGlobalRoutines mRoutines = null!;
 
     protected override void OnCreate()
     {
+        mRoutines = GameScope.Get<IGlobalRoutines>();
         Node.FindComponent<Button>("Mask").AddClick(Close);
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
         mProgress = Node.FindComponent<MBTimedEventProgressBar>("Content/Panel/Progress");
@@ -602,8 +605,7 @@ public sealed class UITimedEventReward : UIBase
         }
         var flights = new TimedEventClaimFlights(rewards, k => from[Math.Min(k, from.Length - 1)]);
         lastClaim = flights;
-        if (global::Game.Instance?.StartCoroutineGlobal(flights.Run()) == null)
-            GameScope.Get<EngineLoop>().Routines.Start(flights.Run(), null);
+        mRoutines.Start(flights.Run());
     }
 
     public static Node BuildTemplate() =>

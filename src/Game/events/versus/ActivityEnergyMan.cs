@@ -103,8 +103,8 @@ public sealed class ActivityEnergyServices
     /// none and the energy stays at 0 with nothing to buy.
     /// </summary>
     public Func<PvpEnergyConfig?> pvpEnergyConfig { get; init; } = () => null;
-    public Func<CoinMan?> coins { get; init; } = () => null;
-    public Func<RewardMan?> rewards { get; init; } = () => null;
+    public required Func<CoinMan?> coins { get; init; }
+    public required Func<RewardMan?> rewards { get; init; }
     /// <summary>Server-corrected now, whole seconds.</summary>
     public required Func<long> nowSeconds { get; init; }
     /// <summary>The local-zone day number of now.</summary>

@@ -128,25 +128,6 @@ public sealed class RaceBoardEnergy(Func<PvpEvent?> race, Func<ActivityEnergyMan
     public bool TryOpenCardPack(int tid) => mInner.TryOpenCardPack(tid);
 }
 
-/// <summary>The item markers' race: an item carrying the energy of the race whose tasks show is marked with it.</summary>
-/// <summary>
-/// What the energy shops ask of the running events: the battle pass's banner while a started pass has no Plus, the
-/// end of the first active event the energy advert names (its row's <c>energyEvent</c>), and the race's Play,
-/// which leads to the main board.
-/// </summary>
-public sealed class RaceEnergyShopEvents(Func<PvpEvent?> race, Func<ActivityMan?>? activities = null) : IEnergyShopEvents
-{
-    public string? battlePassBannerAsset =>
-        activities?.Invoke()?.Lookup<BPEvent>(ActivityType.BpEvent) is { EventActive: true, UserStarted: true, PlusActive: false } pass
-            ? pass.DetailConfig?.EnergyBannerAsset ?? ""
-            : null;
-
-    public long? energyEventEnd =>
-        activities?.Invoke()?.ActivityList.FirstOrDefault(e => e.EventActive && e.ActiveConfig is { EnergyEvent: true }) is { } e ? e.TimestampEnd : null;
-
-    public void PlayPvpEvent() => race()?.PlayMainBoard();
-}
-
 /// <summary>The race's energy as the top bar and the race shop's bar show it: the game's race energy.</summary>
 public sealed class RaceEnergyView(Func<ActivityEnergyMan?> energy) : IEventEnergyPort
 {
@@ -160,9 +141,11 @@ public static class RaceEnergyWiring
 {
     public static PvpEvent? Race(global::Game game) => ActivityManagers.Of(game)?.Lookup<PvpEvent>(ActivityType.PvpEvent);
 
-    static MergeWorld? Shown() => GameScope.Get<BoardViewManager>().worldSlot.world;
-
-    public static RaceBoardEnergy BoardPort(global::Game game, IMergeEventPort inner) => new(
-        () => Race(game), () => game.GetManager<ActivityEnergyMan>(), Shown,
-        () => game.GetManager<MainMergeMan>().world, () => game.GetManager<RewardMan>(), inner);
+    /// <summary>The board side of <paramref name="game"/>'s race energy, over the board view of the scope it is made in.</summary>
+    public static RaceBoardEnergy BoardPort(global::Game game, IMergeEventPort inner)
+    {
+        var view = GameScope.Get<BoardViewManager>();
+        return new(() => Race(game), () => game.GetManager<ActivityEnergyMan>(), () => view.worldSlot.world,
+            () => game.GetManager<MainMergeMan>().world, () => game.GetManager<RewardMan>(), inner);
+    }
 }

@@ -1041,6 +1041,7 @@ public static class VersusWindows
         RegisterIfFree(UIConfig.Get(ActivityNoticePVP.AdvanceWindow), UINoticeAdvancePVP.BuildTemplate);
         RegisterIfFree(UIConfig.Get(ActivityNoticePVP.EndWindow), UINoticeEndPVP.BuildTemplate);
         RegisterIfFree(UIConfig.UIPackPVP, UIPackPVP.BuildTemplate);
+        RaceEnergyShopWindows.RegisterTemplates();
     }
 
     /// <summary>A notice made taller for the chest preview, which stands between its text and its count-down.</summary>

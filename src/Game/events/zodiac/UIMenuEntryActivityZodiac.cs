@@ -57,16 +57,17 @@ public sealed class UIMenuEntryActivityZodiac : FarEventEntry<IMenuZodiacEvent>
         popups.RegisterIdleAction(kPopKey, kPopPriority, () =>
         {
             // On the game's runner: the entry may be gone by the next frame.
-            var routine = _CoDelayResolvePopRequest(act);
-            if (global::Game.Current.StartCoroutineGlobal(routine) == null) StartCoroutine(routine);
+            var game = global::Game.Current;
+            var routine = _CoDelayResolvePopRequest(game.GetManager<GuideManager>(), act);
+            if (game.StartCoroutineGlobal(routine) == null) StartCoroutine(routine);
             return true;
         });
     }
 
-    static IEnumerator _CoDelayResolvePopRequest(IMenuZodiacEvent act)
+    static IEnumerator _CoDelayResolvePopRequest(GuideManager guide, IMenuZodiacEvent act)
     {
         yield return null;
-        if (GuideManager.Instance?.TryTriggerGuide() == true) yield break;
+        if (guide.TryTriggerGuide()) yield break;
         _EnterActivity(act);
     }
 

@@ -7,7 +7,7 @@ namespace SolvaneMerge;
 /// The host's side of the bridge to the find game: the hall registers it on its bridge when it is made, so
 /// every request of the find game has a receiver. Requests this build has nothing to do for are logged.
 /// </summary>
-public sealed class FindGameBridgeHost(GameHallManager hall)
+public sealed class FindGameBridgeHost(GameHallManager hall, Platform.PlatformSDK platform)
 {
     /// <summary>Text of the find game's box that ends the session: either answer quits.</summary>
     public const int kForceLogoutText = 1115;
@@ -74,11 +74,11 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
                 UnreadCustomServiceReply(data as string);
                 break;
             case RT.RT_INSTALL_TRACK_AD_CLICK:
-                Platform.PlatformSDK.Instance.InstallTrackAdClick(kAdPlatform, data as string ?? "");
+                platform.InstallTrackAdClick(kAdPlatform, data as string ?? "");
                 break;
             case RT.RT_INSTALL_TRACK_AD_SHOW:
                 var (adId, filled) = ((string?, bool))data!;
-                Platform.PlatformSDK.Instance.InstallTrackAdShow(kAdPlatform, adId ?? "", filled);
+                platform.InstallTrackAdShow(kAdPlatform, adId ?? "", filled);
                 break;
             case RT.RT_GAMEHALL_SWITCH_TO_MERGE:
                 hall.SwitchGame(GameEntryType.MergeGame, beforeHide: data as Action);
@@ -121,10 +121,10 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
                 DataBridge.Mediator.OnRegister(data as string ?? "", true);
                 break;
             case RT.RT_PLATFORM_PURCHASE_SUCCESS:
-                Platform.PlatformSDK.Instance.OnFindGameDelivered(data as string ?? "");
+                platform.OnFindGameDelivered(data as string ?? "");
                 break;
             case RT.RT_PLATFORM_PURCHASE_ERROR:
-                Platform.PlatformSDK.Instance.OnPurchaseError("", (long)GameErrorCode.HumanReadableError, data as string);
+                platform.OnPurchaseError("", (long)GameErrorCode.HumanReadableError, data as string);
                 break;
             case RT.RT_TRY_USE_AD_FREE_CARD:
                 var game = global::Game.Instance;
@@ -135,11 +135,11 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
                 resolver?.Invoke(SessionKey());
                 break;
             case RT.RT_DEVICE_ID:
-                resolver?.Invoke(Platform.PlatformSDK.Instance.GetTrackDistinctId() ?? "");
+                resolver?.Invoke(platform.GetTrackDistinctId() ?? "");
                 break;
             case RT.RT_ADSEVENT_RV_LOADFINISH:
                 // The find game's rewarded-ad unit finished a load: the facade's load task hears of it.
-                if (data is ValueTuple<bool, string> load) Platform.PlatformSDK.Instance.AdsEvent_RVLoadFinish(load.Item1, load.Item2);
+                if (data is ValueTuple<bool, string> load) platform.AdsEvent_RVLoadFinish(load.Item1, load.Item2);
                 else ShellLog.Here().FormatWarning("an ad load result without its (success, message) pair: {0}", data);
                 break;
             default:
@@ -210,9 +210,9 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
     /// debug panel stored in its place. A secret: never logged.
     /// </summary>
     string SessionKey() =>
-        global::Game.appSettings.devTools && hall.services.store.GetString(UIDebugPanelPro.kSessionKeyPref) is { Length: > 0 } stored
+        hall.services.settings.devTools && hall.services.store.GetString(UIDebugPanelPro.kSessionKeyPref) is { Length: > 0 } stored
             ? stored
             : hall.activeGameType == GameEntryType.FindGame && findGame?.GetAuthKey() is { Length: > 0 } key
             ? key
-            : Platform.PlatformSDK.Instance.GetUserSessionKey() ?? "";
+            : platform.GetUserSessionKey() ?? "";
 }

@@ -59,13 +59,12 @@ public sealed class HiddenEventBridge(GameHallManager hall)
     }
 
     /// <summary>The content group of the event's scene ("scenes_" + its resource name); empty without an event or a scene.</summary>
-    public string GetHiddenActivityResName() =>
-        act != null && hall.scope.Find<IFindGameLauncher>()?.SceneResName(act.Id) is { Length: > 0 } res ? kSceneGroupPrefix + res : "";
+    static string SceneGroup(HiddenEvent? e) => e?.sceneResName is { Length: > 0 } res ? kSceneGroupPrefix + res : "";
 
     /// <summary>What the event needs of the find game: its scene's group, then the find game's interface groups still missing.</summary>
     public void FillResList(List<string> list)
     {
-        if (GetHiddenActivityResName() is { Length: > 0 } scene) list.Add(scene);
+        if (SceneGroup(act) is { Length: > 0 } scene) list.Add(scene);
         list.AddRange(UIResDownloadUtility.Current.GetUIOnlySolvaneMarliskResGroupList());
     }
 

@@ -30,16 +30,16 @@ public sealed class MiscServices
     public Func<long> lastArchiveUpdate { get; init; } = () => 0;
     /// <summary>The rewarded-ad features' rows (the first AdsFeature row of an entry).</summary>
     public Func<FeatureEntry, AdsFeature?> adsConfig { get; init; } = _ => null;
-    public Func<AdsMan?> ads { get; init; } = () => null;
-    public Func<CoinMan?> coins { get; init; } = () => null;
+    public required Func<AdsMan?> ads { get; init; }
+    public required Func<CoinMan?> coins { get; init; }
     /// <summary>The local-zone day of a time in server seconds (UTC days until the account names its zone).</summary>
     public Func<long, long> localDayOf { get; init; } = s => (long)Math.Floor(s / 86_400.0);
     /// <summary>Adds the item ids that the open map, event and daily tasks still need.</summary>
     public Action<ISet<int>> fillTaskNeedItems { get; init; } = _ => { };
     /// <summary>The offers that look at the task items when the map is entered, and the events' pop-ups.</summary>
-    public Func<CustomGiftMan?> customGift { get; init; } = () => null;
-    public Func<NewUserFlashSaleMan?> newUserFlashSale { get; init; } = () => null;
-    public Func<ActivityMan?> activities { get; init; } = () => null;
+    public required Func<CustomGiftMan?> customGift { get; init; }
+    public required Func<NewUserFlashSaleMan?> newUserFlashSale { get; init; }
+    public required Func<ActivityMan?> activities { get; init; }
 }
 
 /// <summary>

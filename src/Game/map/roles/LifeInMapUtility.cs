@@ -187,12 +187,12 @@ public sealed class LifeFactory
     {
         if (IsCar(tid) || StringConverterExt.ConvertToAssetConfig(RoleFigureAssets.Picture(mConfigs?.GetValueOrDefault(tid)?.RolePrefab)) is not { Group: { Length: > 0 } group, Asset: { Length: > 0 } file })
             return null;
-        return FrameworkRuntime.engine?.Assets is { } assets && assets.TryGetFile(group, file, out var s) ? s : null;
+        return FrameworkRuntime.engine.Assets.TryGetFile(group, file, out var s) ? s : null;
     }
 
     /// <summary>The picture of a car, "map_parts/car_&lt;id&gt;.png", where content has it.</summary>
     Sprite? Vehicle(int tid) =>
-        FrameworkRuntime.engine?.Assets is { } assets && assets.TryGetFile(MapArt.kGroup, $"car_{tid}.png", out var s) ? s : null;
+        FrameworkRuntime.engine.Assets.TryGetFile(MapArt.kGroup, $"car_{tid}.png", out var s) ? s : null;
 
     /// <summary>The skeleton loader the role views load from (the roles' figures and cars are registered in it).</summary>
     public SkeletonAssetManager skeletons { get; } = new();

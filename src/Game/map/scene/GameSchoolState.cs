@@ -55,7 +55,7 @@ public sealed class GameSchoolState : GameState
     public override IEnumerator ATLoadResource()
     {
         MapWindows.Register();
-        if (FrameworkRuntime.engine != null && SoundManager.HasInstance) mLoopSndId = SoundManager.Instance.TriggerSound(kAmbientSound);
+        if (SoundManager.HasInstance) mLoopSndId = SoundManager.Instance.TriggerSound(kAmbientSound);
         yield return SimpleAsyncTask.AlwaysSuccess;
     }
 

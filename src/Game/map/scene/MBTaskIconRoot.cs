@@ -369,7 +369,7 @@ public sealed class MBTaskIcon : Component
     /// <summary>The icon's template: its five marks, the pointing hand, and this component.</summary>
     public static Node BuildTemplate()
     {
-        var assets = FrameworkRuntime.engine?.Assets;
+        var assets = FrameworkRuntime.engine.Assets;
         var node = new Node("TaskIcon");
         Pin(assets, node, "Unfinished", UIPalette.MapLook.TaskOpen, "!", "task_open");
         Pin(assets, node, "Finished", UIPalette.MapLook.TaskDone, "OK", "task_done");
@@ -401,10 +401,10 @@ public sealed class MBTaskIcon : Component
     protected override void Awake() => Init();
 
     /// <summary>The hand over the icon that points at the task the player was sent to, hidden until then.</summary>
-    static void Hand(Solvane.Engine.Assets.AssetStore? assets, Node parent)
+    static void Hand(Solvane.Engine.Assets.AssetStore assets, Node parent)
     {
         var hand = new Node(kHand, parent) { LocalPosition = new Vector3(0f, kHandAbove, 0f) };
-        if (assets != null && assets.TryGetFile(MapMenuEdges.kIconGroup, UIMarks.kGo, out Solvane.Engine.Rendering.Sprite? sprite))
+        if (assets.TryGetFile(MapMenuEdges.kIconGroup, UIMarks.kGo, out Solvane.Engine.Rendering.Sprite? sprite))
         {
             var image = hand.AddComponent<SpriteRenderer>();
             image.Sprite = sprite;
@@ -474,11 +474,11 @@ public sealed class MBTaskIcon : Component
         for (int i = 0; i < n.ChildCount; i++) Collect(n.GetChild(i));
     }
 
-    static void Pin(Solvane.Engine.Assets.AssetStore? assets, Node parent, string name, Color color, string text, string picture)
+    static void Pin(Solvane.Engine.Assets.AssetStore assets, Node parent, string name, Color color, string text, string picture)
     {
         var node = new Node(name, parent);
         // The marker's picture from content/art where there is one, else a disc with its mark drawn in code.
-        if (assets != null && assets.TryGetFile(MapArt.kGroup, picture + ".png", out Solvane.Engine.Rendering.Sprite? sprite) && sprite != null)
+        if (assets.TryGetFile(MapArt.kGroup, picture + ".png", out Solvane.Engine.Rendering.Sprite? sprite) && sprite != null)
         {
             var image = node.AddComponent<SpriteRenderer>();
             image.Sprite = sprite;
@@ -504,10 +504,10 @@ public sealed class MBTaskIcon : Component
     /// <summary>The icon's small marks: an item order's star, an area order's map, the ready task's sparkle.</summary>
     public const string kItemOrderMark = "mark_order_item.png", kAreaOrderMark = "mark_order_area.png", kDotMark = "mark_order_new.png";
 
-    static void Mark(Solvane.Engine.Assets.AssetStore? assets, Node parent, string name, string picture, Vector3 at, float size)
+    static void Mark(Solvane.Engine.Assets.AssetStore assets, Node parent, string name, string picture, Vector3 at, float size)
     {
         var kind = new Node(name, parent) { LocalPosition = at };
-        if (assets == null || !assets.TryGetFile(MapMenuEdges.kIconGroup, picture, out Solvane.Engine.Rendering.Sprite? sprite))
+        if (!assets.TryGetFile(MapMenuEdges.kIconGroup, picture, out Solvane.Engine.Rendering.Sprite? sprite))
         {
             GameLog.Map.Here().FormatWarning("no picture {0} for the task icon", picture);
             return;

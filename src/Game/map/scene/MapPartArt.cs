@@ -306,10 +306,10 @@ public static class MapPartArt
     }
 
     static Sprite? Sprite(string picture) =>
-        FrameworkRuntime.engine?.Assets is { } assets && assets.TryGetFile(MapArt.kGroup, picture + ".png", out Sprite? s) ? s : null;
+        FrameworkRuntime.engine.Assets.TryGetFile(MapArt.kGroup, picture + ".png", out Sprite? s) ? s : null;
 
     static bool HasPicture(string picture) =>
-        FrameworkRuntime.engine?.Assets is { } assets && assets.HasFile(MapArt.kGroup, picture + ".png");
+        FrameworkRuntime.engine.Assets.HasFile(MapArt.kGroup, picture + ".png");
 
     /// <summary>Gives its node's sprite renderer the picture <see cref="picture"/> the first time the node shows.</summary>
     public sealed class PictureWhenShown : Component

@@ -13,7 +13,7 @@ public sealed class DailyTaskServices
     public Func<IEnumerable<DailyTaskConfig>> rows { get; init; } = () => [];
     public Func<GlobalConfig?> global { get; init; } = () => null;
     /// <summary>The feature gate; none leaves the feature open.</summary>
-    public Func<FeatureUnlockMan?> features { get; init; } = () => null;
+    public required Func<FeatureUnlockMan?> features { get; init; }
     /// <summary>A non-negative random integer.</summary>
     public Func<int> rand { get; init; } = EnumerableExt._DefaultRandFunc;
 }

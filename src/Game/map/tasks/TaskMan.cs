@@ -43,12 +43,12 @@ namespace SolvaneMerge
         public Func<int> mergeLevel { get; init; } = () => 0;
         /// <summary>The main world, whose merges and bag count.</summary>
         public Func<MergeWorld?> mainWorld { get; init; } = () => null;
-        public Func<FeatureUnlockMan?> features { get; init; } = () => null;
+        public required Func<FeatureUnlockMan?> features { get; init; }
         public Func<string?, object?[], string> format { get; init; } = I18N.FormatText;
         /// <summary>The localised name of an object, or null.</summary>
         public Func<int, string?> objectName { get; init; } = _ => null;
         /// <summary>The shop, whose purchases count for the shop goals.</summary>
-        public Func<ShopMan?> shop { get; init; } = () => null;
+        public required Func<ShopMan?> shop { get; init; }
     }
 
     /// <summary>

@@ -11,7 +11,7 @@ public sealed class PinataServices
     public Func<bool> isFeatureUnlocked { get; init; } = () => true;
     /// <summary>Map tasks completed so far.</summary>
     public Func<int> completedTasks { get; init; } = () => 0;
-    public Func<RewardMan?> rewards { get; init; } = () => null;
+    public required Func<RewardMan?> rewards { get; init; }
     /// <summary>Server-corrected now, whole seconds.</summary>
     public required Func<long> nowSeconds { get; init; }
 }

@@ -168,8 +168,6 @@ public interface IShopStore
 /// </summary>
 public sealed class IAPShopStore(Func<IAPShopMan?> find) : IShopStore
 {
-    public static readonly IAPShopStore None = new(() => null);
-
     public IAPShopMan? manager => find();
     // The store's own price: a fallback price does not make a product buyable.
     public string? GetProductPriceText(int productId) => manager?.GetProductById(productId) is { } p && manager.GetProduct(p.productId) != null ? p.price : null;
@@ -218,7 +216,7 @@ public sealed class ShopServices
     public required IShopBoardPort board { get; init; }
     public required IMergeClock clock { get; init; }
     public Func<GlobalConfig?> globalConfig { get; init; } = () => null;
-    public IShopTaskPort tasks { get; init; } = new ManagersShopTasks(() => null);
+    public required IShopTaskPort tasks { get; init; }
     public IShopCalendar? calendarOverride { get; init; }
     /// <summary>The account's count of play days (0 without an account record).</summary>
     public Func<long> playDays { get; init; } = () => 0;
@@ -227,10 +225,10 @@ public sealed class ShopServices
     /// <summary>The random source; the game's registered <see cref="IShopRandom"/> when none is given.</summary>
     public Func<IShopRandom> random { get; init; } = () => GameScope.Get<IShopRandom>();
     public required IShopAds ads { get; init; }
-    public IShopStore store { get; init; } = IAPShopStore.None;
+    public required IShopStore store { get; init; }
     public required IShopAnalytics analytics { get; init; }
     /// <summary>The hub of the player's target actions (none in a shop built without a game).</summary>
-    public Func<TargetMan?> targets { get; init; } = () => null;
+    public required Func<TargetMan?> targets { get; init; }
     /// <summary>Localised text of a key.</summary>
     public Func<string?, string> text { get; init; } = I18N.Text;
 

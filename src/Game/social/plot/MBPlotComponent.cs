@@ -177,7 +177,7 @@ public sealed class MBPlotComponent : Component
     void _RefreshCamera()
     {
         if (mPlotIdList.Count == 0 || Plot(mPlotIdList[0]) is not { } plot || string.IsNullOrEmpty(plot.Camera)) return;
-        if (GuideManager.FindMapScene() is { } scene)
+        if (SchoolScene.Find(Engine) is { } scene)
             scene.helper.SetCameraMoveTo(plot.Camera, scene.defaultCameraSize, kCameraSeconds, null);
     }
 
@@ -366,7 +366,7 @@ public sealed class MBPlotComponent : Component
     {
         if (!mRolePosDict.TryGetValue(role, out var pos)) return;
         GameLog.Map.FormatDebug("plot set role {0} enter", role);
-        GuideManager.FindMapScene()?.helper.SetRoleIdle(role, (ObjDirection2D)0, pos);
+        SchoolScene.Find(Engine)?.helper.SetRoleIdle(role, (ObjDirection2D)0, pos);
     }
 
     void _RefreshName(int role, Node view)

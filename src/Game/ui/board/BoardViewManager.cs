@@ -438,7 +438,7 @@ public sealed partial class BoardViewManager
     {
         var reward = data.GrabReward();
         var item = data.item;
-        GuideManager.Instance?.SetCollectItem(item.tid);
+        AroundBoard.guide.SetCollectItem(item.tid);
         // The world takes a claimed item off the board before it tells: the cell it was claimed on says where it was.
         bool onBoard = item.parent != null || (data.overrideRewardPos != Coord.None && board != null && item.world == world);
         if (onBoard)

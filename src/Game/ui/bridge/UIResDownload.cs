@@ -171,6 +171,7 @@ public class UIResDownload : UIBase
     Image fill = null!;
     Text progressText = null!, textUnlockTip = null!;
     UIResDownloadUtility utility = null!;
+    FindGameEntryRule mRule = null!;
     IDisposable? mListener;
 
     public bool showsNotStart => goNotStart.ActiveSelf;
@@ -204,11 +205,12 @@ public class UIResDownload : UIBase
     protected override void OnPreOpen(object?[] items)
     {
         utility = UIResDownloadUtility.Current;
-        bool returning = (GameScope.Get<IFindGameRecord>()).isFindGameUser;
+        mRule = new FindGameEntryRule(global::Game.Current);
+        bool returning = mRule.isFindGameUser;
         goUnlockedToOld.SetActive(returning);
         // The level tip is for a new player who has not reached the level yet; one who has sees the download as it stands.
-        goLockedToNew.SetActive(!returning && !UIMenuEntrySolvaneMarlisk._CanEnterFindGame());
-        textUnlockTip.Value = I18N.FormatText("#FindLostUnlock", UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
+        goLockedToNew.SetActive(!returning && !mRule.levelReached);
+        textUnlockTip.Value = I18N.FormatText("#FindLostUnlock", mRule.unlockLevel);
         _Show();
         mListener?.Dispose();
         mListener = MessageCenter.Get<MSG.UI_RES_DOWNLOAD_STATE_CHANGE>().Subscribe(_ => _Show());
@@ -260,13 +262,13 @@ public class UIResDownload : UIBase
         goReady.SetActive(part == goReady);
         // Once ready the window no longer asks for the download: "Ready to play" stands alone.
         goTip.SetActive(part != goReady);
-        goPlay.SetActive(part == goReady && UIMenuEntrySolvaneMarlisk.CanEnter(utility));
+        goPlay.SetActive(part == goReady && mRule.CanEnter(utility));
     }
 
     /// <summary>Ready: the window closes and the find game opens, as the entry's tap opens it.</summary>
     void _OnBtnPlay()
     {
-        if (!UIMenuEntrySolvaneMarlisk.CanEnter(utility)) return;
+        if (!mRule.CanEnter(utility)) return;
         Close();
         GameHallManager.Instance.SwitchGame(GameEntryType.FindGame);
     }
@@ -337,24 +339,17 @@ public class UIMenuEntrySolvaneMarlisk : Component
     SolvaneMerge.Game game = null!;
     /// <summary>The account's client storage, taken as the entry starts.</summary>
     IClientStoragePort? storage;
-    static bool IsFindGameUser() => (GameScope.Get<IFindGameRecord>()).isFindGameUser;
+    /// <summary>When a tap enters the find game, taken as the entry starts.</summary>
+    FindGameEntryRule mRule = null!;
 
-    /// <summary>The merge level from which players who have not played the find game may enter it.</summary>
-    public static int marliskUnlockLevel => global::Game.Current.globalConfig?.MarliskUnlockLevel ?? 0;
-
-    /// <summary>The merge game's displayed level has reached <see cref="marliskUnlockLevel"/>.</summary>
-    public static bool _CanEnterFindGame() => global::Game.Current.GetManager<MergeLevelMan>().displayLevel >= marliskUnlockLevel;
-
-    /// <summary>A tap enters the find game now (else it opens the download window).</summary>
-    /// <remarks>A player who has played it enters while the package list is still to come, with the downloads made on earlier
-    /// starts (the server away must not lock a returning player out); a new player waits for the list.</remarks>
-    public static bool CanEnter(UIResDownloadUtility utility) =>
-        IsFindGameUser() ? utility.listPending || utility.IsAllSolvaneMarliskResReady() : utility.IsAllSolvaneMarliskResReady() && _CanEnterFindGame();
+    /// <summary>The merge level of <paramref name="game"/>'s settings from which players who have not played the find game may enter it.</summary>
+    public static int UnlockLevel(global::Game game) => game.globalConfig?.MarliskUnlockLevel ?? 0;
 
     protected override void Start()
     {
         utility = UIResDownloadUtility.Current;
         game = global::Game.Current;
+        mRule = new FindGameEntryRule(game);
         storage = game.GetManager<MiscMan>().account.storage;
         goNotStart = Node.Find("NotStart")!;
         goDownloading = Node.Find("Downloading")!;
@@ -372,7 +367,7 @@ public class UIMenuEntrySolvaneMarlisk : Component
     {
         bool on = game.settings.FindGameIsOn && GameScope.Find<IFindGameLauncher>() != null;
         bool dot = false;
-        if (on && IsFindGameUser()) dot = storage?.TryGetClientStorage(kShowedToReturnUser, out _) == false;
+        if (on && mRule.isFindGameUser) dot = storage?.TryGetClientStorage(kShowedToReturnUser, out _) == false;
         else if (on) on = game.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureMarlisk);
         Node.SetActive(on);
         goDot.SetActive(on && dot);
@@ -400,7 +395,7 @@ public class UIMenuEntrySolvaneMarlisk : Component
 
     void _OnBtnClick()
     {
-        if (CanEnter(utility))
+        if (mRule.CanEnter(utility))
         {
             hasDownloadRes = false;
             GameHallManager.Instance.SwitchGame(GameEntryType.FindGame);
@@ -423,4 +418,29 @@ public class UIMenuEntrySolvaneMarlisk : Component
                 Ui("Ready").Box(24, 24, 1, 1, -10, -10).Mark(UIMarks.kReady).Hidden(),
                 Ui("Dot").Box(24, 24, 0, 1, 10, -10).Panel(UICommonDot.kRed, catchInput: false).Hidden());
     }
+}
+
+/// <summary>
+/// When a player may enter the find game from the map, in <paramref name="game"/>: one who has played it (the record
+/// the host keeps) at once, a new player from the unlock level of the game's settings on.
+/// </summary>
+public sealed class FindGameEntryRule(global::Game game)
+{
+    readonly MergeLevelMan mLevels = game.GetManager<MergeLevelMan>();
+    readonly IFindGameRecord mRecord = GameScope.Get<IFindGameRecord>();
+
+    /// <summary>The player has played the find game (on this device or account).</summary>
+    public bool isFindGameUser => mRecord.isFindGameUser;
+
+    /// <summary>The merge level from which players who have not played the find game may enter it.</summary>
+    public int unlockLevel => UIMenuEntrySolvaneMarlisk.UnlockLevel(game);
+
+    /// <summary>The merge game's displayed level has reached <see cref="unlockLevel"/>.</summary>
+    public bool levelReached => mLevels.displayLevel >= unlockLevel;
+
+    /// <summary>A tap enters the find game now (else it opens the download window).</summary>
+    /// <remarks>A player who has played it enters while the package list is still to come, with the downloads made on earlier
+    /// starts (the server away must not lock a returning player out); a new player waits for the list.</remarks>
+    public bool CanEnter(UIResDownloadUtility utility) =>
+        isFindGameUser ? utility.listPending || utility.IsAllSolvaneMarliskResReady() : utility.IsAllSolvaneMarliskResReady() && levelReached;
 }

@@ -38,6 +38,7 @@ public static class UICommonWindows
         PuzzleWindows.RegisterTemplates();
         ShopWindows.RegisterTemplates();
         EnergyShopWindows.RegisterTemplates();
+        RaceEnergyShopWindows.RegisterTemplates();
         CustomGiftWindows.RegisterTemplates();
         UILogin.RegisterTemplates();
         UINewVersion.RegisterTemplates();

@@ -15,7 +15,6 @@ public class UIRetryMessageBox : UIBase
     /// <summary>The box has no registry entry; this descriptor opens it on the loading layer.</summary>
     public static readonly UIResource Resource = new(nameof(UIRetryMessageBox) + UIResource.TemplateExtension, UILayer.Loading, "ui_solvanemerge");
 
-    /// <summary>The platform account id the game server last signed the player in with; none offline, before a sign-in or with no game.</summary>
     /// <summary>The account id the box shows, read from the game's network manager as it opens; none offline or before a login.</summary>
     public string? accountId { get; private set; }
 
@@ -38,7 +37,7 @@ public class UIRetryMessageBox : UIBase
         lbError.Node.Parent!.SetActive(hasError);
         if (hasError)
             lbError.Value = items[1]?.ToString() ?? string.Empty;
-        accountId = global::Game.Instance?.FindManager<GameNet.NetworkMan>()?.zxId is { Length: > 0 } id ? id : null;
+        accountId = global::Game.Current.FindManager<GameNet.NetworkMan>()?.zxId is { Length: > 0 } id ? id : null;
         lbUid.Value = accountId ?? string.Empty;
     }
 

@@ -31,8 +31,16 @@ public sealed class MBPackRoller : Component, IRequiresRectTransform, IBeginDrag
     public float mAnimDuration { get; set; } = 0.5f;
     public float mItemWidth { get; set; } = -1f;
 
-    /// <summary>Seconds between automatic rolls; by default the global settings' gift rolling time.</summary>
-    public Func<float> autoRollInterval { get; set; }
+    /// <summary>
+    /// Seconds between automatic rolls: what the roller's owner sets, else, from its start on, its game's global table's
+    /// gift rolling time (<see cref="TableInterval"/>).
+    /// </summary>
+    public Func<float> autoRollInterval
+    {
+        get => mInterval ?? throw new InvalidOperationException("the roller has no interval before it starts: its owner sets one, or its start takes its game's");
+        set => mInterval = value;
+    }
+    Func<float>? mInterval;
 
     public float progress => mProgress;
     public int curIdx => mCurIdx;
@@ -40,11 +48,16 @@ public sealed class MBPackRoller : Component, IRequiresRectTransform, IBeginDrag
     private int ItemCount => itemRoot?.ChildCount ?? 0;
     private double SceneTime => Time.Time;
 
-    public MBPackRoller() => autoRollInterval = DefaultInterval;
+    /// <summary>The seconds between turns <paramref name="game"/>'s global table names (every 3 when it names none).</summary>
+    public static float TableInterval(global::Game game) => game.configMan.globalConfigSource()?.GiftAutoRollingTime ?? 3f;
 
-    /// <summary>The running game's table's seconds between turns (every 3 when the table names none); a roller shown with
-    /// no game (a window demo) is given its own.</summary>
-    private static float DefaultInterval() => global::Game.Current.configMan.globalConfigSource()?.GiftAutoRollingTime ?? 3f;
+    /// <summary>A roller whose owner gave it no interval takes its game's, once; a roller shown with no game (a window demo) is given its own.</summary>
+    protected override void Start()
+    {
+        if (mInterval != null) return;
+        float seconds = TableInterval(Resolve<Game>());
+        mInterval = () => seconds;
+    }
 
     public static int CenterOf(float p, int n) => n <= 0 ? 0 : ((int)MathF.Floor(n * p + 0.5f) % n + n) % n;
 

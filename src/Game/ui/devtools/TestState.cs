@@ -5,23 +5,16 @@ using Solvane.Engine.UI;
 namespace SolvaneMerge;
 
 /// <summary>
-/// A development scene state: it shows an error box, and in the first update after either of its
-/// buttons was pressed marks the update markers and restarts the game, once.
+/// A development scene state of <paramref name="game"/>: it shows an error box, and in the first update after either
+/// of its buttons was pressed marks the update markers and restarts the game, once.
 /// </summary>
-public sealed class TestState : GameState
+public sealed class TestState(global::Game game) : GameState
 {
     public int mPhase { get; private set; }
-
-    /// <summary>How the state restarts the game; by default its game's restart.</summary>
-    public Action? restart { get; set; }
-
-    /// <summary>The game the state runs in, taken as it is entered: its machine's, else the running one.</summary>
-    global::Game? mGame;
 
     public override void OnEnter()
     {
         base.OnEnter();
-        mGame = fsm ?? global::Game.Instance;
         UIUtility.ShowErrorMessage("加载完成", 0, () => mPhase = 1, () => mPhase = 1);
     }
 
@@ -29,10 +22,9 @@ public sealed class TestState : GameState
     {
         if (mPhase != 1) return;
         mPhase = 2;
-        var game = mGame;
-        game?.updateManager?.SetNeedWaitUpdate(true);
-        game?.updateManager?.SetNeedWaitUpdate2(true);
-        (restart ?? (() => game?.RestartGame()))();
+        game.updateManager?.SetNeedWaitUpdate(true);
+        game.updateManager?.SetNeedWaitUpdate2(true);
+        game.RestartGame();
     }
 
     public override void OnExit() => base.OnExit();

@@ -40,8 +40,10 @@ public abstract class MBRewardTrackSegment : MBRewardTrack
         base.Init(owner);
     }
 
-    protected static ActivityEvent? Running(ActivityType type) =>
-        global::Game.Instance?.GetManager<ActivityMan>().Lookup(type);
+    /// <summary>The game's running events, taken as the track is made.</summary>
+    readonly IRunningEvents mEvents = GameScope.Get<IRunningEvents>();
+
+    protected ActivityEvent? Running(ActivityType type) => mEvents.Lookup(type);
 
     protected override void Update()
     {

@@ -19,7 +19,7 @@ public abstract class UIEventPackWindow<T, TShelf> : ActivityUI<T> where T : Act
         textTitle = Node.FindComponent<Text>("Content/Panel/Title/Text");
         shelf = Node.FindComponent<TShelf>("Content/Panel/Packs");
         shelf.packageRoot = shelf.Node;
-        shelf.packItem = MBActivityPack.CellTemplate();
+        shelf.packItem = MBActivityPack.CellTemplate(GameObjectPoolManager.Instance);
     }
 
     protected override void ApplyStyle(ActivityStyle style)

@@ -5,6 +5,8 @@ public interface IBoardGuidePort
 {
     /// <summary>Early-game hints are on (until the map task that ends them is done).</summary>
     bool IsShowFinger();
+    /// <summary>The player collected a bonus item of type <paramref name="tid"/> from the board (a guide may wait on it).</summary>
+    void SetCollectItem(int tid);
     bool IsFreeSpeedupTestGroupB();
     bool IsFreeSpeedupAvailable();
     bool IsGuideWindowOpen();

@@ -69,9 +69,10 @@ public sealed partial class GuideManager
 
     // ---- map and windows ----
 
-    public static SchoolScene? FindMapScene() => SchoolScene.Find(GameScope.Get<EngineLoop>());
+    /// <summary>The map scene on the engine the guide's windows show on; none while there is none, or no windows.</summary>
+    public SchoolScene? FindMapScene() => mWindows is { } windows ? SchoolScene.Find(windows.Engine) : null;
 
-    public static SchoolScene RequireMapScene() => FindMapScene() ?? throw new GuideStepException("the map scene does not exist");
+    public SchoolScene RequireMapScene() => FindMapScene() ?? throw new GuideStepException("the map scene does not exist");
 
     // ---- UI paths ----
 

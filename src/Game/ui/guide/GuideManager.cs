@@ -46,6 +46,9 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
     /// <summary>The map's tasks, whose progress ends the finger hints: taken once the run's managers are made.</summary>
     SchoolMan mSchool = null!;
 
+    /// <summary>The board view the guide's steps point at: the hall's, taken with the run's managers.</summary>
+    BoardViewManager mBoards = null!;
+
     /// <summary>
     /// The windows the guide window is one of, taken as the guide is made: the hall makes its window manager before
     /// any game, so none only where the game shows no windows.
@@ -55,13 +58,17 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
     public GuideManager(SolvaneMerge.Game game)
     {
         mGame = game;
-        events = new GameGuideEvents(game);
+        events = new GameGuideEvents(game, mWindows);
         tracker = GameScope.Get<IGuideTracker>();
-        game.WhenManagersMade(() => mSchool = game.GetManager<SchoolMan>());
+        game.WhenManagersMade(() =>
+        {
+            mSchool = game.GetManager<SchoolMan>();
+            mBoards = BoardViewManager.Instance;
+        });
     }
 
-    /// <summary>The running game's guide manager; none outside a game.</summary>
-    public static GuideManager? Instance => global::Game.Instance is { } game ? game.GetManager<GuideManager>() : null;
+    /// <summary>The game the guide runs in.</summary>
+    public SolvaneMerge.Game game => mGame;
 
     public GuideMerge? activeGuide => mActiveGuide;
     public IReadOnlyList<GuideMerge> candidates => mNextGuideList;

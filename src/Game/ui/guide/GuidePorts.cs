@@ -31,9 +31,10 @@ public interface IGuideEvents
 
 /// <summary>
 /// The game's live events as the guide requirements read them: the first event of the activity list with the
-/// activity (or configuration) id decides; the card manager's current card activity; the album window's panel.
+/// activity (or configuration) id decides; the card manager's current card activity; the album window's panel, among
+/// <paramref name="windows"/> (none where the game shows no windows).
 /// </summary>
-public sealed class GameGuideEvents(global::Game game) : IGuideEvents
+public sealed class GameGuideEvents(global::Game game, UIManager? windows) : IGuideEvents
 {
     ActivityEvent? First(Func<Config.SEBasicConfig, bool> match) =>
         ActivityManagers.Of(game)?.ActivityList.FirstOrDefault(e => e.ActiveConfig is { } row && match(row));
@@ -42,7 +43,7 @@ public sealed class GameGuideEvents(global::Game game) : IGuideEvents
     public bool IsEventActiveById(int id) => First(r => r.Id == id)?.EventActive ?? false;
     readonly CardMan cards = game.GetManager<CardMan>();
     public int curCardActId => cards.CurCardActId;
-    static UICardAlbum? album => UIManager.HasInstance ? UIManager.Instance.TryGetUI(UIConfig.Get("UICardAlbum")) as UICardAlbum : null;
+    UICardAlbum? album => windows?.TryGetUI(UIConfig.Get("UICardAlbum")) as UICardAlbum;
     public bool IsCardAlbumOverview() => album is { isOpen: true } a && a.IsOverViewPanel();
     public bool IsCardAlbumGroupInfo() => album is { isOpen: true } a && a.IsGroupInfoPanel();
 }
@@ -51,7 +52,8 @@ public sealed class GameGuideEvents(global::Game game) : IGuideEvents
 public sealed class GameBoardGuidePort(Func<GuideManager?> guide) : IBoardGuidePort
 {
     public bool IsShowFinger() => guide()?.IsShowFinger() ?? true;
-    public bool IsFreeSpeedupTestGroupB() => UIUtility.IsFreeSpeedupTestGroupB();
+    public void SetCollectItem(int tid) => guide()?.SetCollectItem(tid);
+    public bool IsFreeSpeedupTestGroupB() => UIUtility.IsFreeSpeedupTestGroupB(GameScope.Get<IPlayerGroups>());
     public bool IsFreeSpeedupAvailable() => UIUtility.IsFreeSpeedupAvailable();
     public bool IsGuideWindowOpen() => UIManager.HasInstance && UIManager.Instance.IsOpen(UIConfig.UIGuide);
     public bool IsIdleInMainMerge() => UIManager.HasInstance && UIManager.Instance.IsIdleInMainMerge(false);

@@ -42,8 +42,9 @@ public static class GuideParams
 }
 
 /// <summary>
-/// One step of a guide. The runner hands it its row's parameters once (<see cref="Play"/>) and then waits
-/// while <see cref="keepWaiting"/> holds: a step done inside Play costs no frame.
+/// One step of a guide, made by its guide manager (<see cref="GuideManager.CreateGuideAction"/>), which hands it the
+/// guide it plays for and the board it points at. The runner hands it its row's parameters once (<see cref="Play"/>)
+/// and then waits while <see cref="keepWaiting"/> holds: a step done inside Play costs no frame.
 /// </summary>
 public abstract class GuideActImpBase : IKeepWaiting
 {
@@ -58,8 +59,18 @@ public abstract class GuideActImpBase : IKeepWaiting
     protected void _StopWait() => mIsWaiting = false;
     protected void Done() => mIsWaiting = false;
 
-    protected static GuideManager guide => GuideManager.Instance ?? throw new GuideStepException("no guide manager in this game");
-    protected static BoardViewManager board => BoardViewManager.Instance;
+    /// <summary>The guide that made the step.</summary>
+    protected GuideManager guide { get; private set; } = null!;
+    /// <summary>The board view of the guide's game.</summary>
+    protected BoardViewManager board { get; private set; } = null!;
+
+    /// <summary>The step plays for <paramref name="owner"/>, on <paramref name="boards"/>.</summary>
+    internal GuideActImpBase For(GuideManager owner, BoardViewManager boards)
+    {
+        guide = owner;
+        board = boards;
+        return this;
+    }
 }
 
 // ---- board pointing, masks and controls -----------------------------------------------------------
@@ -402,14 +413,14 @@ public sealed class GuideActImpMoveCamera : GuideActImpBase
         float size = GuideParams.LenientFloat(GuideParams.At(p, 1));
         float duration = p.Length > 2 ? GuideParams.LenientFloat(p[2]) : 0f;
         // Runs on the game root, not the guide window: the camera goes on if the guide quits meanwhile.
-        if (global::Game.Current.StartCoroutineGlobal(_CoImp(name, size, duration)) == null)
+        if (guide.game.StartCoroutineGlobal(_CoImp(name, size, duration)) == null)
             throw new GuideStepException("no game root to move the camera in");
     }
 
     System.Collections.IEnumerator _CoImp(string name, float size, float duration)
     {
         SchoolScene? scene;
-        while ((scene = GuideManager.FindMapScene()) == null) yield return null;
+        while ((scene = guide.FindMapScene()) == null) yield return null;
         scene.helper.SetCameraMoveTo(name, size, duration, _ => _StopWait());
     }
 }
@@ -418,14 +429,14 @@ public sealed class GuideActImpScenePause : GuideActImpBase
 {
     public override void Play(string[] p)
     {
-        guide.HoldMapIcons(GuideManager.RequireMapScene(), true, null);
+        guide.HoldMapIcons(guide.RequireMapScene(), true, null);
         Done();
     }
 }
 
 public sealed class GuideActImpSceneResume : GuideActImpBase
 {
-    public override void Play(string[] p) => guide.HoldMapIcons(GuideManager.RequireMapScene(), false, _StopWait);
+    public override void Play(string[] p) => guide.HoldMapIcons(guide.RequireMapScene(), false, _StopWait);
 }
 
 public sealed class GuideActImpSave : GuideActImpBase
@@ -460,7 +471,7 @@ public sealed class GuideActImpReleaseMainRole : GuideActImpBase
     public const int kMainRoleId = 71001;
     public override void Play(string[] p)
     {
-        GuideManager.RequireMapScene();
+        guide.RequireMapScene();
         // The main character leaves the map, forced: it may be standing in a plot.
         UIUtility.TryReleasePlotCharacter(kMainRoleId, true);
         Done();
@@ -489,7 +500,7 @@ public sealed class GuideActImpFirstActiveSet : GuideActImpBase
         }
         float angle = GuideParams.LenientFloat(p[0]);
         bool block = GuideParams.Flag(p[1]), mask = GuideParams.Flag(p[2]);
-        if (global::Game.Current.GetManager<CardMan>().GetCardAlbumData() is not { } album)
+        if (guide.game.GetManager<CardMan>().GetCardAlbumData() is not { } album)
         {
             Done();
             GameLog.Guide.Error("[GUIDE] albumData is null");
@@ -538,9 +549,12 @@ public sealed partial class GuideManager
 {
     /// <summary>
     /// A new step of the kind the row's keyword names (exact characters and letter case), waiting and not
-    /// played; null for a missing or unknown keyword.
+    /// played, made for this guide and its game's board; null for a missing or unknown keyword.
     /// </summary>
-    public static GuideActImpBase? CreateGuideAction(GuideMergeAction action) => action.Act switch
+    public GuideActImpBase? CreateGuideAction(GuideMergeAction action) => StepOfKind(action.Act)?.For(this, mBoards);
+
+    /// <summary>A new step of the kind <paramref name="act"/> names, not yet handed its guide; null for none.</summary>
+    internal static GuideActImpBase? StepOfKind(string? act) => act switch
     {
         "add_reward" => new GuideActImpAddReward(),
         "block" => new GuideActImpBlockCtrl(),

@@ -191,9 +191,9 @@ public sealed class UIGuide : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
-        manager = GuideManager.Instance;
-        mGuideContext.InitOnPreOpen();
         var game = global::Game.Current;
+        manager = game.ManagerOnceMade<GuideManager>();
+        mGuideContext.InitOnPreOpen();
         bool debug = game.switches.isUseGuideDebug;
         debugText.Node.SetActive(debug);
         debugText.Value = "";
@@ -256,7 +256,7 @@ public sealed class UIGuide : UIBase
                 _Fail(guide, actId, e);
                 yield break;
             }
-            var step = GuideManager.CreateGuideAction(act);
+            var step = man.CreateGuideAction(act);
             currentAction = act;
             currentStep = step;
             Debug($"[GUIDE] check default act id {actId}, {act.Act} | {string.Concat(act.Param)}");

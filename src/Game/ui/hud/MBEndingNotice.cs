@@ -31,13 +31,16 @@ public sealed class MBEndingNotice : Component
 
     /// <summary>The event the banner speaks for; unset, the one of the entry it sits on.</summary>
     public Func<IEndingNotice?>? eventOf;
-    /// <summary>True on the map scene; unset, the running game's state says.</summary>
+    /// <summary>True on the map scene; unset, the menu entries' services say.</summary>
     public Func<bool>? onMap;
-    /// <summary>True while no window is open over the main menu; unset, the window manager says.</summary>
+    /// <summary>True while no window is open over the main menu; unset, the menu entries' services say.</summary>
     public Func<bool>? idleInMainMenu;
 
-    bool OnMap => onMap?.Invoke() ?? global::Game.Instance is Game { state: GameSchoolState };
-    bool Idle => idleInMainMenu?.Invoke() ?? (UIManager.HasInstance && UIManager.Instance.IsIdleInMainMenu(false));
+    /// <summary>What the menu entries read of the game and its windows, taken as the banner is made.</summary>
+    readonly HudEntryServices mHud = HudEntryServices.current;
+
+    bool OnMap => onMap?.Invoke() ?? mHud.onMap();
+    bool Idle => idleInMainMenu?.Invoke() ?? mHud.isIdleInMainMenu();
 
     Node? mGroup;
     CanvasGroup? mFade;

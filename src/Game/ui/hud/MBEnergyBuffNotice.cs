@@ -21,15 +21,21 @@ public interface IEnergyBuffNoticeSource
     void FillEnergyLimitBuffs(List<IBuff> into);
 }
 
-/// <summary>The banner's values from the running game's switches, first-purchase state and buffs.</summary>
-public sealed class GameEnergyBuffNoticeSource : IEnergyBuffNoticeSource
+/// <summary>
+/// A game's banner values: its shop switch, and the first-purchase state and buffs of its current run's managers (a
+/// restart makes new ones), which the root hands in as the ways to reach them.
+/// </summary>
+public sealed class GameEnergyBuffNoticeSource(Func<bool> payOpen, Func<MiscMan> misc, Func<BuffMan> buffs) : IEnergyBuffNoticeSource
 {
-    public static readonly GameEnergyBuffNoticeSource Instance = new();
-    public bool isPayOpen => (global::Game.Instance as Game)?.switches.isOpenShop ?? true;
-    public bool isFirstPurchaseEnabled => global::Game.Instance?.GetManager<MiscMan>().FirstPurchaseEnabled ?? false;
-    public bool isFirstPurchaseReady => global::Game.Instance?.GetManager<MiscMan>().FirstPurchaseReady ?? false;
-    public bool isFirstPurchaseClaimed => global::Game.Instance?.GetManager<MiscMan>().FirstPurchaseClaimed ?? true;
-    public void FillEnergyLimitBuffs(List<IBuff> into) => global::Game.Instance?.GetManager<BuffMan>().FillEnergyLimitBuff(into, false);
+    /// <summary>The banner values of <paramref name="game"/>.</summary>
+    public static GameEnergyBuffNoticeSource Of(Game game) =>
+        new(() => game.switches.isOpenShop, () => game.GetManager<MiscMan>(), () => game.GetManager<BuffMan>());
+
+    public bool isPayOpen => payOpen();
+    public bool isFirstPurchaseEnabled => misc().FirstPurchaseEnabled;
+    public bool isFirstPurchaseReady => misc().FirstPurchaseReady;
+    public bool isFirstPurchaseClaimed => misc().FirstPurchaseClaimed;
+    public void FillEnergyLimitBuffs(List<IBuff> into) => buffs().FillEnergyLimitBuff(into, false);
 }
 
 /// <summary>

@@ -14,11 +14,11 @@ public sealed partial class UIDebugPanelPro
     /// <summary>The update channels the panel cycles through; "online" is the shipped one (no override).</summary>
     public static readonly IReadOnlyList<string> kChannels = ["online", "solvanemerge.staging", "solvanemerge.hmt.staging", "solvanemerge.wechat.staging"];
 
-    static T? Man<T>() where T : class => game.ManagerOnceMade<T>();
-    // The commands act on the worlds of the game running when they run (the active one changes with the board).
-    static MergeWorld? ActiveWorld() => Man<MergeBoardMan>()?.activeWorld;
-    static MergeWorld? MainWorld() => Man<MainMergeMan>()?.world;
-    static NetworkMan? net => game.networkMan as NetworkMan;
+    T? Man<T>() where T : class => game.ManagerOnceMade<T>();
+    // The commands act on the worlds of the panel's game when they run (the active one changes with the board).
+    MergeWorld? ActiveWorld() => mBoards?.activeWorld;
+    MergeWorld? MainWorld() => mMainBoard?.world;
+    NetworkMan? net => game.networkMan as NetworkMan;
 
     static long Whole(string text, long fallback) => long.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
     static bool IsWhole(string text, out int v) => int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out v);
@@ -105,8 +105,8 @@ public sealed partial class UIDebugPanelPro
         _RegisterButton("Clear buff", () => Man<BuffMan>()?.DebugClear());
         _RegisterButton("Profiler", () =>
         {
-            if (ProfilerController.Instance is { } profiler) profiler.Node.SetActive(!profiler.Node.ActiveSelf);
-            else if (FrameworkRuntime.engine is { } engine) ProfilerController.Create(engine);
+            if (ProfilerController.Find(Engine) is { } profiler) profiler.Node.SetActive(!profiler.Node.ActiveSelf);
+            else ProfilerController.Create(Engine);
         });
         _RegisterButton("card album", CardAlbumPreview);
         _RegisterButtonWithInput("card group", CardGroupPreview);
@@ -258,24 +258,21 @@ public sealed partial class UIDebugPanelPro
 
     // ---- plain commands ----------------------------------------------------------------------------
 
-    static void SpendAll(CoinType type)
+    void SpendAll(CoinType type)
     {
         if (game.ManagerOnceMade<CoinMan>() is not { } coins) return;
         coins.UseCoin(type, (int)Math.Min(int.MaxValue, (double)coins.GetCoin(type)), GameAction.Cheat);
     }
 
-    static float timeScale => FrameworkRuntime.engine?.Time.TimeScale ?? 1f;
+    float timeScale => Engine.Time.TimeScale;
 
     /// <summary>The engine's time scale becomes <paramref name="s"/>. No button of the panel runs it.</summary>
     public void _OnBtnSetTimeScale(float s) => SetTimeScale(s);
 
-    static void SetTimeScale(float s)
-    {
-        if (FrameworkRuntime.engine is { } e) e.Time.TimeScale = s;
-    }
+    void SetTimeScale(float s) => Engine.Time.TimeScale = s;
 
     /// <summary>Every item of the active board goes, then everything waiting in its reward list.</summary>
-    public static void ClearBoard()
+    public void ClearBoard()
     {
         if (ActiveWorld() is not { activeBoard: { } board } world) return;
         var items = new List<Item>();
@@ -285,7 +282,7 @@ public sealed partial class UIDebugPanelPro
     }
 
     /// <summary>What the open orders still miss goes to the main board's reward list and then on the board.</summary>
-    public static void GetOrderItems()
+    public void GetOrderItems()
     {
         if (MainWorld() is not { activeBoard: { } board } world) return;
         int before = world.rewardCount;
@@ -316,7 +313,7 @@ public sealed partial class UIDebugPanelPro
             }
     }
 
-    static string AccountText()
+    string AccountText()
     {
         var sb = new System.Text.StringBuilder();
         if (net is { } n)
@@ -332,7 +329,7 @@ public sealed partial class UIDebugPanelPro
         return sb.ToString();
     }
 
-    static ActivityMan? events => ActivityManagers.Of(game);
+    ActivityMan? events => ActivityManagers.Of(game);
 
     /// <summary>The event adds <paramref name="count"/> of its own token (the one its detail row names).</summary>
     static void AddEventToken(ActivityEvent? e, int count)
@@ -357,7 +354,7 @@ public sealed partial class UIDebugPanelPro
     }
 
     /// <summary>The album's rewards granted (as a preview, for no reason) and shown in the album's reward window.</summary>
-    static void CardAlbumPreview()
+    void CardAlbumPreview()
     {
         var g = game;
         var album = Man<CardMan>()?.GetCardAlbumData();
@@ -369,7 +366,7 @@ public sealed partial class UIDebugPanelPro
     /// A group's rewards granted and shown in the group's reward window; an id with no group row is group 1. With an
     /// album running, the row is that of the album's group (a group the album does not hold, the table's).
     /// </summary>
-    static void CardGroupPreview(string text)
+    void CardGroupPreview(string text)
     {
         var g = game;
         int id = IsWhole(text, out int v) && g.configMan.GetCardGroupConfig(v) != null ? v : 1;
@@ -378,7 +375,7 @@ public sealed partial class UIDebugPanelPro
         UIConfig.Get(CardMan.GroupRewardWindow).Open(id, GrantPreview(row.Reward));
     }
 
-    static List<RewardCommitData> GrantPreview(IEnumerable<string> texts)
+    List<RewardCommitData> GrantPreview(IEnumerable<string> texts)
     {
         var list = new List<RewardCommitData>();
         if (game.ManagerOnceMade<RewardMan>() is not { } rewards) return list;
@@ -387,7 +384,7 @@ public sealed partial class UIDebugPanelPro
         return list;
     }
 
-    static void ResetFirstPurchase(bool late)
+    void ResetFirstPurchase(bool late)
     {
         Man<MiscMan>()?.DebugResetFirstPurchase(late);
         MessageCenter.Get<MSG.GAME_FIRSTPURCHASE_UPDATE>().Dispatch();
@@ -395,7 +392,7 @@ public sealed partial class UIDebugPanelPro
 
     // ---- commands with inputs ----------------------------------------------------------------------
 
-    static void AddBias(long seconds)
+    void AddBias(long seconds)
     {
         if (net is { } n) n.DebugSetNetworkBias(n.DebugGetNetworkBias() + seconds);
     }
@@ -403,7 +400,7 @@ public sealed partial class UIDebugPanelPro
     static string NowText() => DateTimeOffset.FromUnixTimeSeconds(Game.GetTimestampSeconds()).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 
     /// <summary>A whole number sets the clock offset to that many seconds; a date-time moves the game's clock to it.</summary>
-    static void SetNetBias(string text)
+    void SetNetBias(string text)
     {
         if (net is not { } n) return;
         long bias;
@@ -417,7 +414,7 @@ public sealed partial class UIDebugPanelPro
     }
 
     /// <summary>A count beginning with "m" holds the grant for the map; otherwise the reward window shows it.</summary>
-    static void GetItem(string idText, string countText)
+    void GetItem(string idText, string countText)
     {
         bool toMap = countText.StartsWith('m');
         if (toMap) countText = countText[1..];
@@ -438,7 +435,7 @@ public sealed partial class UIDebugPanelPro
         else UIUtility.ShowDefaultReward(reward);
     }
 
-    static void UnlockTask(long id)
+    void UnlockTask(long id)
     {
         if (Man<SchoolMan>() is not { } school || school.GetTaskConfig((int)id) is not { } row) return;
         foreach (var t in row.UnlockTask) school.DebugSetTaskFinished(t, true);
@@ -478,7 +475,7 @@ public sealed partial class UIDebugPanelPro
     }
 
     /// <summary>Watches the next rewarded video and shows how the watch ended: success, error text, error code.</summary>
-    static System.Collections.IEnumerator _CoAds()
+    System.Collections.IEnumerator _CoAds()
     {
         if (Man<AdsMan>() is not { } ads) yield break;
         var task = ads.WatchNextAds(BonusAdsType.AdsManAds);
@@ -495,7 +492,7 @@ public sealed partial class UIDebugPanelPro
     }
 
     /// <summary>Every item the merge items' and the Marlisk tabs list is unlocked in the handbook.</summary>
-    static void UnlockGallery()
+    void UnlockGallery()
     {
         if (Man<HandbookMan>() is not { } handbook) return;
         var env = CurrentMergeEnv.Find();
@@ -528,15 +525,15 @@ public sealed partial class UIDebugPanelPro
     public const string kSessionKeyPref = "UserSession";
     const string kStatePref = "State";
 
-    static string RealSessionKey() => Platform.PlatformSDK.Instance?.GetUserSessionKey() ?? "";
+    string RealSessionKey() => mPlatform.GetUserSessionKey() ?? "";
 
     /// <summary>Only the last four characters show.</summary>
     public static string Masked(string key) => key.Length <= 4 ? key : new string('*', key.Length - 4) + key[^4..];
 
-    static IKeyValueStore? store => game.services.store;
+    IKeyValueStore? store => game.services.store;
 
     /// <summary>The update channel override stored on the device, or "online" without one.</summary>
-    public static string currentChannel => store?.GetString(GameUpdateManager.kOverrideChannel) is { Length: > 0 } c ? c : kChannels[0];
+    public string currentChannel => store?.GetString(GameUpdateManager.kOverrideChannel) is { Length: > 0 } c ? c : kChannels[0];
 
     /// <summary>The channel after <paramref name="current"/>, wrapping to "online"; an unknown one is followed by "online".</summary>
     public static string NextChannel(string current)
@@ -547,7 +544,7 @@ public sealed partial class UIDebugPanelPro
     }
 
     /// <summary>Stores the override ("online" deletes it); the updater uses it from the next start.</summary>
-    public static void SetChannel(string channel)
+    public void SetChannel(string channel)
     {
         string value = channel == kChannels[0] ? "" : channel;
         if (game.updateManager is { } up) up.SetOverrideChannel(value);

@@ -36,9 +36,19 @@ public sealed partial class UIDebugPanelPro : UIBase, INavBack
     /// <summary>Whether the panel may open: only with the development tools turned on.</summary>
     public static bool IsAllowed() => Game.appSettings.devTools;
 
-    static Game game => Game.Current;
+    /// <summary>The game the panel's commands act on, with its boards and the platform: taken as the panel is made and each time it opens.</summary>
+    Game game = null!;
+    MergeBoardMan? mBoards;
+    MainMergeMan? mMainBoard;
+    Platform.PlatformSDK mPlatform = null!;
 
-
+    void _TakeGame()
+    {
+        game = Game.Current;
+        mBoards = game.ManagerOnceMade<MergeBoardMan>();
+        mMainBoard = game.ManagerOnceMade<MainMergeMan>();
+        mPlatform = Platform.PlatformSDK.Instance;
+    }
 
     /// <summary>Whether the panel shows in full (the columns), not as its small bar.</summary>
     public bool isMaximized => mRootPanel.ActiveSelf;
@@ -69,12 +79,14 @@ public sealed partial class UIDebugPanelPro : UIBase, INavBack
         Node.FindComponent<Button>("Content/TL/BtnResume").AddClick(_OnBtnResume);
         Node.FindComponent<Button>("Content/TL/BtnRepeat").AddClick(_OnBtnRepeat);
         Node.FindComponent<Button>("Content/TL/BtnCloseMin").AddClick(Close);
+        _TakeGame();
         _Build();
     }
 
     protected override void OnPreOpen(object?[] items)
     {
         base.OnPreOpen(items);
+        _TakeGame();
         lastCmd = null;
         _SetState(true);
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_UpdateSeconds, mOpen);

@@ -12,8 +12,8 @@ using static SolvaneMerge.UILayout;
 namespace SolvaneMerge;
 
 /// <summary>
-/// What the energy shops read of the live events: the battle pass's energy banner and the running energy
-/// event. The game registers the live events' answer; a host without them reads <see cref="NoEnergyShopEvents"/>: "none running".
+/// What the energy shop reads of the live events: the battle pass's energy banner, the running energy event and the
+/// season's packs. The game registers the live events' answer; a host without them reads <see cref="NoEnergyShopEvents"/>: "none running".
 /// </summary>
 public interface IEnergyShopEvents
 {
@@ -21,8 +21,8 @@ public interface IEnergyShopEvents
     string? battlePassBannerAsset { get; }
     /// <summary>The end (seconds) of the first running event that grants event energy; null when none runs.</summary>
     long? energyEventEnd { get; }
-    /// <summary>The PvP event takes the player to the main board.</summary>
-    void PlayPvpEvent() { }
+    /// <summary>The packs of the running season kind, whose first energy pack the shop offers; null when none runs.</summary>
+    ShopProviderEventPack? seasonPacks { get; }
 }
 
 public sealed class NoEnergyShopEvents : IEnergyShopEvents
@@ -30,6 +30,74 @@ public sealed class NoEnergyShopEvents : IEnergyShopEvents
     public static readonly NoEnergyShopEvents Instance = new();
     public string? battlePassBannerAsset => null;
     public long? energyEventEnd => null;
+    public ShopProviderEventPack? seasonPacks => null;
+}
+
+/// <summary>
+/// What the energy shop and its advert banner read and ask of the game: how fast energy comes back, the gem purchase
+/// of energy, the VIP cards, the starter pack a shop opened for lack of energy may bring, and the event-energy advert.
+/// A game's root registers <see cref="GameEnergyShop"/>.
+/// </summary>
+public interface IEnergyShopGame
+{
+    /// <summary>Minutes between two energy refills.</summary>
+    int refillMinutes { get; }
+    /// <summary>The gems the next purchase of energy costs; 0 while it is free.</summary>
+    int purchasePrice { get; }
+    /// <summary>Pays for one purchase of energy and begins its reward; none when the gems are short.</summary>
+    RewardCommitData? PurchaseEnergy();
+    /// <summary>The VIP cards are open to the player.</summary>
+    bool isVipOpen { get; }
+    bool isAnyVipActive { get; }
+    /// <summary>A shop opened for lack of energy closed: the starter pack follows when it may be offered now.</summary>
+    void OfferStarterPack();
+    /// <summary>The event-energy advert is unlocked and switched on.</summary>
+    bool isAdvertOpen { get; }
+    (int min, int max) advertRewardRange { get; }
+    /// <summary>The item the advert gives.</summary>
+    int advertRewardItemId { get; }
+    int advertsLeft { get; }
+    bool canClaimAdvert { get; }
+    /// <summary>When (seconds) the next advert may be watched.</summary>
+    long nextAdvertTime { get; }
+    /// <summary>A rewarded advert is loaded and can play now.</summary>
+    bool isAdReady { get; }
+    /// <summary>Plays the advert and, when it was watched, begins its reward.</summary>
+    ResultedAsyncTask<RewardCommitData> ClaimAdvert();
+}
+
+/// <summary>
+/// A game's energy shop over the managers of its current run (a restart makes new ones), handed in by the root as
+/// the ways to reach them.
+/// </summary>
+public sealed class GameEnergyShop(Func<int> refillSeconds, Func<MergeEnergyMan> energy, Func<RewardVipMan> vip, Func<MiscMan> misc,
+    Func<bool> advertUnlocked, Func<AdsMan> ads, Func<StarterPackShopMan> starterPack, Action<IEnumerator> run) : IEnergyShopGame
+{
+    /// <summary>The energy shop of <paramref name="game"/>: its design data, its managers and its routines.</summary>
+    public static GameEnergyShop Of(global::Game game) => new(() => game.globalConfig?.MergeEnergyAutoSec ?? 0,
+        () => game.GetManager<MergeEnergyMan>(), () => game.GetManager<RewardVipMan>(), () => game.GetManager<MiscMan>(),
+        () => game.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(FeatureEntry.FeatureEventEnergy),
+        () => game.GetManager<AdsMan>(), () => game.GetManager<StarterPackShopMan>(), routine => game.StartCoroutineGlobal(routine));
+
+    public int refillMinutes => refillSeconds() / 60;
+    public int purchasePrice => energy().purchasePrice;
+    public RewardCommitData? PurchaseEnergy() => energy().PurchaseEnergy();
+    public bool isVipOpen => vip().GetMarliskVipState(0) != RewardVipMan.MarliskVipState.UnOpen;
+    public bool isAnyVipActive => vip().IsAnyVipActive();
+
+    public void OfferStarterPack()
+    {
+        if (starterPack().TryActivate()) run(UIEnergyShop.CoOpenStarterPack());
+    }
+
+    public bool isAdvertOpen => advertUnlocked() && misc().isAdsBannerFeatureOn;
+    public (int min, int max) advertRewardRange => misc().adsBannerRewardMinMax;
+    public int advertRewardItemId => misc().adsBannerRewardItemId;
+    public int advertsLeft => misc().adsBannerCountRemain;
+    public bool canClaimAdvert => misc().canClaimAdsBanner;
+    public long nextAdvertTime => misc().nextAdsBannerTime;
+    public bool isAdReady => ads().IsNextAdsReady();
+    public ResultedAsyncTask<RewardCommitData> ClaimAdvert() => misc().ClaimAdsBannerReward();
 }
 
 /// <summary>
@@ -61,13 +129,13 @@ public sealed class UIEnergyShop : UIBase
     public MBEnergyBuffNotice? notice => buffNotice;
     public MBEnergyBanner? banner => Node.Find("Content/Panel/EnergyBanner")?.GetComponent<MBEnergyBanner>();
 
-    /// <summary>The game the window opened in (none for a window on its own), and its VIP rewards: taken as it opens.</summary>
-    SolvaneMerge.Game? game;
-    RewardVipMan? vip;
+    /// <summary>What the window reads and asks of the game and its live events, taken as it is made.</summary>
+    IEnergyShopGame shop = null!;
     IEnergyShopEvents events = null!;
 
     protected override void OnCreate()
     {
+        shop = GameScope.Get<IEnergyShopGame>();
         events = GameScope.Get<IEnergyShopEvents>();
         Node.Find("Content/Panel/BtnClose")?.GetComponent<Button>()?.AddClick(Close);
         textTitle = Node.FindComponent<Text>("Content/Panel/Header/Title");
@@ -83,7 +151,7 @@ public sealed class UIEnergyShop : UIBase
         textRewardPurchase = Node.FindComponent<Text>("Content/Panel/Buy/Reward");
         textPricePurchase = Node.FindComponent<Text>("Content/Panel/Buy/BtnPurchase/Text");
         buffNotice = Node.Find("Content/Panel/EnergyBuffNotice")?.GetComponent<MBEnergyBuffNotice>();
-        int minutes = (global::Game.Instance?.globalConfig?.MergeEnergyAutoSec ?? 0) / 60;
+        int minutes = shop.refillMinutes;
         if (textTitle != null) textTitle.Value = I18N.Text("#EnergyPanelTitle");
         if (textRuleR != null) textRuleR.Value = I18N.FormatText("#CommonCntOverMinute2", minutes);
         if (textRuleDesc != null) textRuleDesc.Value = I18N.FormatText("#EnergyRecoverDesc", minutes);
@@ -94,8 +162,6 @@ public sealed class UIEnergyShop : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
-        game = global::Game.Instance;
-        vip = this.GameManager<RewardVipMan>();
         tryActiveStarterPack = items.Length > 0;
         buffNotice?.WillOpen();
         _Refresh();
@@ -112,12 +178,11 @@ public sealed class UIEnergyShop : UIBase
         mOpen?.Dispose();
         mOpen = null;
         seasonOffer?.Stop();
-        if (tryActiveStarterPack && global::Game.Instance?.GetManager<StarterPackShopMan>().TryActivate() == true)
-            global::Game.Instance?.StartCoroutineGlobal(_DelayOpenStarterPack());
+        if (tryActiveStarterPack) shop.OfferStarterPack();
     }
 
     /// <summary>One frame after the shop closed, the starter pack opens unless another window is in the way.</summary>
-    static IEnumerator _DelayOpenStarterPack()
+    public static IEnumerator CoOpenStarterPack()
     {
         yield return null;
         if (!UIManager.HasInstance) yield break;
@@ -155,11 +220,10 @@ public sealed class UIEnergyShop : UIBase
 
     void _Refresh()
     {
-        seasonOffer?.Open();
-        int price = game?.GetManager<MergeEnergyMan>().purchasePrice ?? 0;
+        seasonOffer?.Open(events);
+        int price = shop.purchasePrice;
         if (textPricePurchase != null) textPricePurchase.Value = price == 0 ? I18N.Text("#CommonFree") : price.ToString(CultureInfo.InvariantCulture);
-        var vip = this.vip;
-        bool vipOpen = vip != null && vip.GetMarliskVipState(0) != RewardVipMan.MarliskVipState.UnOpen && BoardViewWrapper.IsMainBoard();
+        bool vipOpen = shop.isVipOpen && BoardViewWrapper.IsMainBoard();
         panelVip?.SetActive(vipOpen);
         if (vipOpen)
         {
@@ -171,7 +235,7 @@ public sealed class UIEnergyShop : UIBase
 
     void _RefreshMarliskVipState()
     {
-        if (textPriceAd != null) textPriceAd.Value = I18N.Text(vip?.IsAnyVipActive() == true ? "#MemberClaim" : "#MemberTitle");
+        if (textPriceAd != null) textPriceAd.Value = I18N.Text(shop.isAnyVipActive ? "#MemberClaim" : "#MemberTitle");
     }
 
     // The welfare centre lists the membership cards with the other free offers.
@@ -179,14 +243,12 @@ public sealed class UIEnergyShop : UIBase
 
     void _ClickPurchase()
     {
-        if (game is not { } g) return;
-        var e = g.GetManager<MergeEnergyMan>();
-        if (e.PurchaseEnergy() is not { } reward)
+        if (shop.PurchaseEnergy() is not { } reward)
         {
-            UIUtility.ShowMoneyNotEnoughTip(CoinType.Gem, e.purchasePrice);
+            UIUtility.ShowMoneyNotEnoughTip(CoinType.Gem, shop.purchasePrice);
             return;
         }
-        if (textPricePurchase != null) textPricePurchase.Value = e.purchasePrice.ToString(CultureInfo.InvariantCulture);
+        if (textPricePurchase != null) textPricePurchase.Value = shop.purchasePrice.ToString(CultureInfo.InvariantCulture);
         if (!UIRewardUtility.TryFlyResource(reward, buttonPurchase?.Position ?? Node.Position)) RewardMan.instance?.CommitReward(reward);
         Close();
     }
@@ -249,52 +311,6 @@ public sealed class UIEnergyShop : UIBase
 }
 
 /// <summary>
-/// The battle pass's banner in the energy shop, while a started pass has no Plus: the daily free energy Plus gives
-/// (the pass row's <c>energyReward</c>) and a button to the Plus purchase.
-/// </summary>
-public sealed class MBBPEnergyBanner : ActivityUIComp
-{
-    /// <summary>Where the Plus purchase was opened from: the energy shop.</summary>
-    public const int kFromEnergy = 1;
-    public static readonly (string group, string asset) kDefaultPicture = (MapMenuEdges.kIconGroup, "entry_pass.png");
-    Text? textBPEnergy, textBPConfirm;
-
-    public string energyText => textBPEnergy?.Value ?? "";
-    public Node? confirmButton => Node.Find("BtnConfirm");
-
-    protected override void Awake()
-    {
-        activityType = Config.ActivityType.BpEvent;
-        textBPEnergy = Node.FindComponent<Text>("Energy/Text");
-        textBPConfirm = Node.FindComponent<Text>("BtnConfirm/Text");
-        Node.Find("BtnConfirm")?.GetComponent<Button>()?.AddClick(OpenBP);
-    }
-
-    protected override void OnEnable()
-    {
-        int daily = (Activity as BPEvent)?.BPConfig?.EnergyReward ?? 0;
-        if (textBPEnergy != null) textBPEnergy.Value = daily.ToString(CultureInfo.InvariantCulture);
-        if (textBPConfirm != null) textBPConfirm.Value = I18N.Text("#CommonBtnGo");
-    }
-
-    public void OpenBP() => Activity?.OpenWindow(BattlePassWindows.PlusWindow, kFromEnergy);
-
-    /// <summary>The banner; <paramref name="asset"/> ("group:asset") is its picture, the pass's entry picture when it names none.</summary>
-    public static UILayout Layout(string asset)
-    {
-        var parts = asset.Split(':');
-        var (group, name) = parts.Length == 2 && parts[0].Length > 0 && parts[1].Length > 0 ? (parts[0], parts[1]) : kDefaultPicture;
-        return Ui("BPEnergyBanner").Fill().Panel(UIPalette.CellBack, catchInput: false).With<MBBPEnergyBanner>().Children(
-            Ui("Pic").Box(64, 64, 0, 0.5f, 42, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(group, name); }),
-            Ui("Title").Box(260, 30, 0, 1, 214, -20).Label("#EnergyShopBPDaily", 18, TextAlignment.MiddleLeft, UIPalette.Ink),
-            Ui("Energy").Box(200, 34, 0, 0, 184, 22).Children(
-                Ui("Icon").Box(30, 30, 0, 0.5f, 15, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_energy.png"); }),
-                Ui("Text").Fill(38, 0, 0, 0).Label("", 24, TextAlignment.MiddleLeft, UIPalette.Ink)),
-            Ui("BtnConfirm").Box(110, 52, 1, 0.5f, -64, 0).Button(UIPalette.Confirm, "", 24));
-    }
-}
-
-/// <summary>
 /// The event-energy advert in the energy shop: while an energy event runs and the banner advert is open,
 /// event energy for watching a rewarded advert, the event's count-down and the adverts left or the wait.
 /// </summary>
@@ -317,12 +333,14 @@ public sealed class MBEnergyBanner : Component
     /// <summary>Advert icon impressions reported so far (at most one a frame).</summary>
     public int impressions { get; private set; }
 
-    /// <summary>The game the banner shows in (none for a banner on its own), taken as it is enabled.</summary>
-    SolvaneMerge.Game? game;
+    /// <summary>What the banner reads and asks of the game and its live events, taken as it is made.</summary>
+    IEnergyShopGame shop = null!;
     IEnergyShopEvents events = null!;
 
     protected override void Awake()
     {
+        shop = GameScope.Get<IEnergyShopGame>();
+        events = GameScope.Get<IEnergyShopEvents>();
         bannerRoot = Node.Find("Banner");
         textCountdown = Node.FindComponent<Text>("Banner/Countdown");
         textNum = Node.FindComponent<Text>("Banner/Num");
@@ -335,8 +353,6 @@ public sealed class MBEnergyBanner : Component
 
     protected override void OnEnable()
     {
-        events = GameScope.Get<IEnergyShopEvents>();
-        game = global::Game.Instance;
         mEnabled?.Dispose();
         mEnabled = new Lifetime();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(Refresh, mEnabled);
@@ -354,22 +370,18 @@ public sealed class MBEnergyBanner : Component
 
     void _RefreshConfig()
     {
-        if (game is not { } g || textNum == null) return;
-        var misc = g.GetManager<MiscMan>();
-        var (min, max) = misc.adsBannerRewardMinMax;
+        if (textNum == null) return;
+        var (min, max) = shop.advertRewardRange;
         textNum.Value = string.Format(CultureInfo.InvariantCulture, "{0} - {1}", min, max);
         // The range is of the advert's own reward: its picture stands before it, so the banner says what it gives.
-        var icon = UIRewardUtility.economy.GetRewardIcon(misc.adsBannerRewardItemId, max);
+        var icon = UIRewardUtility.economy.GetRewardIcon(shop.advertRewardItemId, max);
         rewardIcon?.SetImage(icon?.Group, icon?.Asset);
     }
-
-    bool _IsUnlocked() =>
-        UIRewardUtility.economy.IsFeatureEntryUnlocked(FeatureEntry.FeatureEventEnergy) && (game?.GetManager<MiscMan>().isAdsBannerFeatureOn ?? false);
 
     public void Refresh()
     {
         actEnd = events.energyEventEnd;
-        if (!_IsUnlocked() || actEnd == null)
+        if (!shop.isAdvertOpen || actEnd == null)
         {
             bannerRoot?.SetActive(false);
             return;
@@ -378,9 +390,7 @@ public sealed class MBEnergyBanner : Component
         bannerRoot?.SetActive(true);
         long now = global::Game.GetTimestampSeconds();
         if (textCountdown != null) UIUtility.CountdownShortDDHHMMSS(textCountdown, Math.Max(0, actEnd.Value - now));
-        if (textWatchCD == null || game is not { } g) return;
-        var m = g.GetManager<MiscMan>();
-        textWatchCD.Value = WatchText(m.adsBannerCountRemain, m.canClaimAdsBanner, m.nextAdsBannerTime - now);
+        if (textWatchCD != null) textWatchCD.Value = WatchText(shop.advertsLeft, shop.canClaimAdvert, shop.nextAdvertTime - now);
     }
 
     /// <summary>The adverts left, or while waiting the minutes and seconds of the wait (hours are not shown).</summary>
@@ -394,26 +404,23 @@ public sealed class MBEnergyBanner : Component
 
     void _OnBtnAd()
     {
-        if (game is not { } g) return;
-        var m = g.GetManager<MiscMan>();
-        if (m.adsBannerCountRemain < 1)
+        if (shop.advertsLeft < 1)
         {
             UIUtility.ShowToast("#EnergyAdLimit");
             return;
         }
-        if (!m.canClaimAdsBanner)
+        if (!shop.canClaimAdvert)
         {
             UIUtility.ShowToast("#EnergyAdCD");
             return;
         }
         DataTracker.TrackAdIconClick("RewardAd", nameof(BonusAdsType.EventEnergyAds));
-        var ads = g.GetManager<AdsMan>();
-        if (!ads.IsNextAdsReady())
+        if (!shop.isAdReady)
         {
             UIUtility.ShowToast("#E314");
             return;
         }
-        var task = m.ClaimAdsBannerReward();
+        var task = shop.ClaimAdvert();
         UIUtility.RunModalTask(task, _ =>
         {
             if (!task.isSuccess || task.result is not { } reward)
@@ -450,172 +457,12 @@ public sealed class MBEnergyBanner : Component
 }
 
 /// <summary>
-/// The PvP event board's energy shop: the event's own energy once a day for gems, and two small info
-/// windows. <see cref="locked"/> (a template value) turns the buy button into the sale tip.
-/// </summary>
-public sealed class UIEnergyShopForActivity : UIBase
-{
-    public static UIResource Res => UIConfig.Get(nameof(UIEnergyShopForActivity));
-    public const int kEventEnergyId = 32;
-    public bool locked;
-    Text? textTip, textEnergyNum, textEnergyPrice;
-    Node? btnEnergyBuy, objPrice, objLock;
-    Lifetime? mOpen;
-
-    public string tip => textTip?.Value ?? "";
-    public string amount => textEnergyNum?.Value ?? "";
-    public string price => textEnergyPrice?.Value ?? "";
-    public bool showsPrice => objPrice?.ActiveSelf ?? false;
-    public Node? buyButton => btnEnergyBuy;
-
-    /// <summary>The game the window opened in (none for a window on its own), taken as it opens.</summary>
-    SolvaneMerge.Game? game;
-
-    /// <summary>A text key formatted with the localised name of the event energy.</summary>
-    public static string WithEnergyName(string key) =>
-        I18N.FormatText(key, I18N.Text(global::Game.Instance?.GetManager<ObjectMan>().GetBasicConfig(kEventEnergyId)?.Name));
-
-    protected override void OnCreate()
-    {
-        Node.Find("Mask")?.GetComponent<Button>()?.AddClick(Close);
-        Node.Find("Content/Panel/BtnClose")?.GetComponent<Button>()?.AddClick(Close);
-        Node.Find("Content/Panel/Group/play/BtnInfo")?.GetComponent<Button>()?.AddClick(() => UIConfig.Get(nameof(UIEnergyShopForActivityInfo)).Open());
-        Node.Find("Content/Panel/Group/play/BtnGo")?.GetComponent<Button>()?.AddClick(PlayClick);
-        btnEnergyBuy = Node.Find("Content/Panel/Group/buy/BtnBuy");
-        btnEnergyBuy?.GetComponent<Button>()?.AddClick(_OnBtnBuy);
-        textTip = Node.FindComponent<Text>("Content/Panel/Tip");
-        textEnergyNum = Node.FindComponent<Text>("Content/Panel/Group/buy/Num");
-        objPrice = Node.Find("Content/Panel/Group/buy/BtnBuy/Price");
-        objLock = Node.Find("Content/Panel/Group/buy/BtnBuy/Lock");
-        textEnergyPrice = Node.FindComponent<Text>("Content/Panel/Group/buy/BtnBuy/Price/Text");
-    }
-
-    protected override void OnPreOpen(object?[] items)
-    {
-        game = global::Game.Instance;
-        if (textTip != null) textTip.Value = WithEnergyName("#PvpEnergyTip1");
-        _RefreshActivityEnergy();
-        mOpen?.Dispose();
-        mOpen = new Lifetime();
-        MessageCenter.Get<MSG.GAME_DAY_CHANGE>().Subscribe(_RefreshActivityEnergy, mOpen);
-    }
-
-    protected override void OnPostClose()
-    {
-        mOpen?.Dispose();
-        mOpen = null;
-    }
-
-    void _RefreshActivityEnergy()
-    {
-        if (textEnergyNum != null) textEnergyNum.Value = (game?.GetManager<ActivityEnergyMan>().buyAmount ?? 0).ToString(CultureInfo.InvariantCulture);
-        if (textEnergyPrice != null) textEnergyPrice.Value = (game?.GetManager<ActivityEnergyMan>().buyPrice ?? 0).ToString(CultureInfo.InvariantCulture);
-        bool infinite = game?.GetManager<MergeEnergyMan>().isInfiniteEnergy ?? false;
-        objPrice?.SetActive(!infinite);
-        objLock?.SetActive(infinite);
-    }
-
-    void _OnBtnBuy()
-    {
-        if (locked)
-        {
-            UIConfig.Get(nameof(UIEnergyShopForActivityTip)).Open();
-            return;
-        }
-        if (game is not { } g) return;
-        var m = g.GetManager<ActivityEnergyMan>();
-        if (m.BuyDailyEnergy(out var reward) && reward != null)
-        {
-            UIRewardUtility.FlyReward(reward, btnEnergyBuy?.Position ?? Node.Position, 100);
-            _RefreshActivityEnergy();
-        }
-        else UIUtility.ShowMoneyNotEnoughTip(CoinType.Gem, m.buyPrice);
-    }
-
-    void PlayClick()
-    {
-        Close();
-        GameScope.Get<IEnergyShopEvents>().PlayPvpEvent();
-    }
-
-    public static Node BuildTemplate() =>
-        Ui(nameof(UIEnergyShopForActivity)).Fill().With<UIEnergyShopForActivity>().Children(
-            UIWindowFrame.Mask(),
-            UIWindowFrame.Content(
-                UIWindowFrame.Panel(520, 520, paper: UIPalette.OfferPaper).Children(
-                    UIWindowFrame.Header("#PvpEnergyTitle", height: 80, color: UIPalette.Cancel, size: 28, inset: 20, rightInset: 80),
-                    UIWindowFrame.Close(y: -40),
-                    Ui("Tip").Band(90, 1, y: -140, inset: 30).Label("", 22, color: UIPalette.Ink),
-                    Ui("Group").Fill(20, 30, 20, 200).Children(
-                        Ui("buy").Band(120, 1, y: -60).Panel(UIPalette.CellBack, catchInput: false).Children(
-                            Ui("Icon").Box(70, 70, 0, 0.5f, 50, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, ItemIconCache.kRaceEnergyAsset); }),
-                            Ui("Num").Box(120, 50, 0, 0.5f, 150, 0).Label("", 30, color: UIPalette.Ink),
-                            Ui("BtnBuy").Box(170, 64, 1, 0.5f, -100, 0).Button(UIPalette.Confirm, "", 24).Children(
-                                Ui("Price").Fill().Children(
-                                    Ui("Gem").Box(30, 30, 0, 0.5f, 24, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_gem.png"); }),
-                                    Ui("Text").Fill(30, 0, 0, 0).Label("", 26, color: UIPalette.OnButton)),
-                                Ui("Lock").Fill().Label("#CommonLocked", 22, color: UIPalette.OnButton).Hidden())),
-                        Ui("play").Band(100, 0, y: 60).Children(
-                            Ui("BtnInfo").Box(60, 60, 0, 0.5f, 50, 0).Mark(UIMarks.kHelp, catchInput: true).With<Button>(),
-                            Ui("BtnGo").Box(220, 64, 0.5f, 0.5f, 40, 0).Button(UIPalette.Confirm, "#PvpEnergyPlay", 24)))))).Build();
-}
-
-/// <summary>A small text window about the PvP event energy; <see cref="withConfirm"/> adds a confirm button that closes it.</summary>
-public abstract class UIEnergyShopForActivityNote : UIBase
-{
-    protected abstract string tipKey { get; }
-    Text? textTip;
-    public string tip => textTip?.Value ?? "";
-
-    protected override void OnCreate()
-    {
-        Node.Find("Mask")?.GetComponent<Button>()?.AddClick(Close);
-        Node.Find("Content/Panel/BtnClose")?.GetComponent<Button>()?.AddClick(Close);
-        Node.Find("Content/Panel/BtnConfirm")?.GetComponent<Button>()?.AddClick(Close);
-        textTip = Node.FindComponent<Text>("Content/Panel/Tip");
-    }
-
-    protected override void OnPreOpen(object?[] items)
-    {
-        if (textTip != null) textTip.Value = UIEnergyShopForActivity.WithEnergyName(tipKey);
-    }
-
-    protected static Node Template<T>(bool withConfirm) where T : UIEnergyShopForActivityNote, new() =>
-        Ui(typeof(T).Name).Fill().With<T>().Children(
-            UIWindowFrame.Mask(),
-            UIWindowFrame.Content(
-                UIWindowFrame.Panel(460, 320).Children(new[]
-                {
-                    UIWindowFrame.Close(),
-                    Ui("Tip").Fill(30, withConfirm ? 100 : 40, 30, 70).Label("", 22, color: UIPalette.Ink),
-                }.Concat(withConfirm ? [Ui("BtnConfirm").Box(180, 60, 0.5f, 0, 0, 50).Button(UIPalette.Confirm, "#CommonConfirm", 24)] : []).ToArray()))).Build();
-}
-
-public sealed class UIEnergyShopForActivityInfo : UIEnergyShopForActivityNote
-{
-    protected override string tipKey => "#PvpEnergyTip3";
-    public static Node BuildTemplate() => Template<UIEnergyShopForActivityInfo>(withConfirm: false);
-}
-
-public sealed class UIEnergyShopForActivityTip : UIEnergyShopForActivityNote
-{
-    protected override string tipKey => "#PvpSaleTip4";
-    public static Node BuildTemplate() => Template<UIEnergyShopForActivityTip>(withConfirm: true);
-}
-
-/// <summary>
-/// The energy shop windows' templates, registered once: both the game's windows and the board (which opens
-/// the shop when energy runs out) ask for them, and a second registration would rebuild a template in use.
+/// The energy shop's template, registered once: both the game's windows and the board (which opens the shop when
+/// energy runs out) ask for it, and a second registration would rebuild a template in use.
 /// </summary>
 public static class EnergyShopWindows
 {
-    public static void RegisterTemplates()
-    {
-        RegisterIfFree(UIEnergyShop.Res, UIEnergyShop.BuildTemplate);
-        RegisterIfFree(UIEnergyShopForActivity.Res, UIEnergyShopForActivity.BuildTemplate);
-        RegisterIfFree(UIConfig.Get(nameof(UIEnergyShopForActivityInfo)), UIEnergyShopForActivityInfo.BuildTemplate);
-        RegisterIfFree(UIConfig.Get(nameof(UIEnergyShopForActivityTip)), UIEnergyShopForActivityTip.BuildTemplate);
-    }
+    public static void RegisterTemplates() => RegisterIfFree(UIEnergyShop.Res, UIEnergyShop.BuildTemplate);
 
     static void RegisterIfFree(UIResource res, Func<Node> factory)
     {

@@ -19,8 +19,8 @@ namespace MSG
 namespace SolvaneMerge
 {
     /// <summary>
-    /// What the top bar shows, read from the merge and economy managers of the running game. A test or a
-    /// build without a game installs its own in the scope.
+    /// What the top bar shows, read from the merge and economy managers of its game: the game's root registers its
+    /// own (<see cref="GameTopBarValues"/>), a host without a game registers one over what it shows.
     /// </summary>
     public interface ITopBarValues
     {
@@ -40,28 +40,53 @@ namespace SolvaneMerge
         BigNumber DisplayCoin(CoinType type);
         BigNumber Coin(CoinType type);
         bool isMergeShopUnlocked { get; }
+        /// <summary>Coins of a currency that rewards begun and not yet handed over hold back (a reward window open, icons in the air).</summary>
+        int HeldByRewards(CoinType type);
+        /// <summary>Finishes the flight of <paramref name="amount"/> coins still shown as flying: they land, nothing new is granted.</summary>
+        void LandFlying(CoinType type, int amount);
     }
 
-    /// <summary>The top bar's values from the running game's managers; outside a game the board's own values, else zeros.</summary>
+    /// <summary>
+    /// The top bar's values from the managers of one game, which its root registers bound to that game: a restart's
+    /// new managers are read through the same game.
+    /// </summary>
     public sealed class GameTopBarValues : ITopBarValues
     {
-        public static readonly GameTopBarValues Instance = new();
+        readonly global::Game game;
+        readonly Func<MergeLevelMan> level;
+        readonly Func<MergeEnergyMan> energyMan;
+        readonly Func<BuffMan> buffs;
+        readonly Func<FeatureUnlockMan> unlocks;
 
-        static SolvaneMerge.Game? game => global::Game.Instance;
+        public GameTopBarValues(global::Game game)
+        {
+            this.game = game;
+            level = () => game.GetManager<MergeLevelMan>();
+            energyMan = () => game.GetManager<MergeEnergyMan>();
+            buffs = () => game.GetManager<BuffMan>();
+            unlocks = () => game.GetManager<FeatureUnlockMan>();
+        }
 
-        public int displayLevel => game?.GetManager<MergeLevelMan>().displayLevel ?? MainBoardSource.installed?.level ?? 0;
-        public int exp => game?.GetManager<MergeLevelMan>().exp ?? 0;
-        public int? nextLevelExp => game?.GetManager<MergeLevelMan>().nextLevelConfig?.Exp;
-        public bool canLevelup => game?.GetManager<MergeLevelMan>().canLevelup ?? false;
-        public int energy => game?.GetManager<MergeEnergyMan>().energy ?? MainBoardSource.installed?.energy ?? 0;
-        public int energyRefillCap => game?.GetManager<MergeEnergyMan>().maxAutoAddEnergy ?? 0;
-        public int energyNextRefillMilli => game?.GetManager<MergeEnergyMan>().nextAddLeftMilli ?? 0;
-        public bool isInfiniteEnergy => game?.GetManager<MergeEnergyMan>().isInfiniteEnergy ?? false;
-        public long infiniteEnergyMilliLeft => game?.GetManager<MergeEnergyMan>().infinateEnergyMilliLeft ?? 0;
-        public bool hasEnergyLimitBuff => (global::Game.Instance?.GetManager<BuffMan>().FillEnergyLimitBuff(null, false) ?? 0) > 0;
-        public BigNumber DisplayCoin(CoinType type) => game?.GetManager<CoinMan>().GetDisplayCoin(type) ?? UIRewardUtility.economy.GetCoin(type);
-        public BigNumber Coin(CoinType type) => game?.GetManager<CoinMan>().GetCoin(type) ?? UIRewardUtility.economy.GetCoin(type);
-        public bool isMergeShopUnlocked => UIRewardUtility.economy.IsFeatureEntryUnlocked(FeatureEntry.FeatureMergeShop);
+        public int displayLevel => level().displayLevel;
+        public int exp => level().exp;
+        public int? nextLevelExp => level().nextLevelConfig?.Exp;
+        public bool canLevelup => level().canLevelup;
+        public int energy => energyMan().energy;
+        public int energyRefillCap => energyMan().maxAutoAddEnergy;
+        public int energyNextRefillMilli => energyMan().nextAddLeftMilli;
+        public bool isInfiniteEnergy => energyMan().isInfiniteEnergy;
+        public long infiniteEnergyMilliLeft => energyMan().infinateEnergyMilliLeft;
+        public bool hasEnergyLimitBuff => buffs().FillEnergyLimitBuff(null, false) > 0;
+        public BigNumber DisplayCoin(CoinType type) => game.coinMan.GetDisplayCoin(type);
+        public BigNumber Coin(CoinType type) => game.coinMan.GetCoin(type);
+        public bool isMergeShopUnlocked => unlocks().IsFeatureEntryUnlocked(FeatureEntry.FeatureMergeShop);
+        public int HeldByRewards(CoinType type) => game.rewardMan.PendingCount(game.coinMan.GetIdByCoinType(type));
+
+        public void LandFlying(CoinType type, int amount)
+        {
+            var rewards = game.rewardMan;
+            rewards.CommitReward(rewards.GenerateReward(game.coinMan.GetIdByCoinType(type), amount, GameAction.None, RewardFlags.None));
+        }
     }
 
     /// <summary>
@@ -578,11 +603,8 @@ namespace SolvaneMerge
         {
             // The balances the watcher compares, taken as it is made.
             var values = GameScope.Get<ITopBarValues>();
-            return new(ct.ToString(), () => (int)values.DisplayCoin(ct) + HeldByRewards(ct), () => (int)values.Coin(ct), () => SyncCoin(ct));
+            return new(ct.ToString(), () => (int)values.DisplayCoin(ct) + values.HeldByRewards(ct), () => (int)values.Coin(ct), () => SyncCoin(ct));
         }
-
-        static int HeldByRewards(CoinType ct) => global::Game.Instance is { } game
-            ? game.GetManager<RewardMan>().PendingCount(game.GetManager<CoinMan>().GetIdByCoinType(ct)) : 0;
 
         /// <summary>
         /// Lands the coins still shown as flying that no begun reward holds back: a commit of the difference
@@ -591,14 +613,10 @@ namespace SolvaneMerge
         public static void SyncCoin(CoinType ct)
         {
             var v = GameScope.Get<ITopBarValues>();
-            var shown = (int)v.DisplayCoin(ct) + HeldByRewards(ct);
+            var shown = (int)v.DisplayCoin(ct) + v.HeldByRewards(ct);
             var real = v.Coin(ct);
             if (shown >= (int)real) return;
-            if (global::Game.Instance is not { } game) return;
-            var rewards = game.GetManager<RewardMan>();
-            var coins = game.GetManager<CoinMan>();
-            var data = rewards.GenerateReward(coins.GetIdByCoinType(ct), (int)real - shown, GameAction.None, RewardFlags.None);
-            rewards.CommitReward(data);
+            v.LandFlying(ct, (int)real - shown);
             GameLog.Hud.FormatError("[WATCHER] {0} synced. show {1}, real {2}", ct, shown, real);
         }
     }

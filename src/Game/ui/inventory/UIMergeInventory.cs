@@ -293,7 +293,12 @@ public class UIMergeInventoryBagMain : UIMergeInventoryBag
     readonly Context mItemContext = new();
     protected PoolItemType mItemType = PoolItemType.MERGE_INVENTORY_ITEM;
 
-    bool canBuyHere => mBagId == 0 && AroundBoard.slots.canPurchaseNewSlot;
+    /// <summary>The main board's slot purchases, taken when the panel is bound.</summary>
+    IMainMergeSlots mSlots = null!;
+
+    bool canBuyHere => mBagId == 0 && mSlots.canPurchaseNewSlot;
+
+    protected override void OnPreBind(Inventory? inv, int bagId) => mSlots = AroundBoard.slots;
 
     protected override void RefreshImp()
     {
@@ -356,6 +361,7 @@ public sealed class UIMergeInventoryItem : UIGenericItemBase<(int idx, UIMergeIn
 
     protected override void InitComponents()
     {
+        mBoardView = AroundBoard.boardView;
         mIconRes = Node.FindComponent<UIImageRes>("Icon");
         mBtnInfo = Node.Find("Info");
         mMoreRoot = Node.Find("More");
@@ -368,7 +374,10 @@ public sealed class UIMergeInventoryItem : UIGenericItemBase<(int idx, UIMergeIn
         mBtnInfo?.GetComponent<Button>()?.AddClick(OnInfo);
     }
 
-    Inventory? inventory => AroundBoard.boardView.world?.inventory;
+    /// <summary>The board view whose world's inventory the slot shows, taken when the slot is made.</summary>
+    IBoardViewPort mBoardView = null!;
+
+    Inventory? inventory => mBoardView.world?.inventory;
 
     Item? PeekItem() => inventory?.PeekItem(data.idx, data.ctx.bagId);
 

@@ -14,8 +14,6 @@ public static class TextFit
 {
     public const string kEllipsis = "\u2026";
 
-    static IFontMetrics metrics => FrameworkRuntime.engine?.FontMetrics ?? FixedAdvanceFontMetrics.Instance;
-
     /// <summary>
     /// Sets <paramref name="value"/> on <paramref name="text"/> sized between <paramref name="size"/> and
     /// <paramref name="minSize"/> (canvas units) so it stays inside the text's rect.
@@ -28,7 +26,7 @@ public static class TextFit
         text.FontSize = size;
         text.Value = value;
         if (w <= 0f || h <= 0f || value.Length == 0) return true;
-        var m = metrics;
+        var m = FrameworkRuntime.engine.FontMetrics;
         var lines = new List<(string Line, float Width)>();
         float step = MathF.Max(UILayout.kUnit, (size - minSize) / 8f);
         for (float s = size; s >= minSize - 0.01f; s -= step)

@@ -45,10 +45,12 @@ public sealed class UILevelUp : UIBase
     public int displayMaxExp => mDisplayMaxExp;
     public string expText => mTextExp.Value;
 
-    static IMergeLevelPort level => AroundBoard.level;
+    /// <summary>The player's merge level, taken when the window is made.</summary>
+    IMergeLevelPort level = null!;
 
     protected override void OnCreate()
     {
+        level = AroundBoard.level;
         const string panel = "Content/Panel/";
         mTextExp = Node.FindComponent<Text>(panel + "Root/Level/Progress/Exp");
         mProgressBar = Node.Find(panel + "Root/Level/Progress/Mask/Fill")!.RectTransform!;
@@ -76,9 +78,9 @@ public sealed class UILevelUp : UIBase
 
     void _OnBtnClose() => Close();
 
-    static int Need => level.nextLevelConfig?.Exp ?? level.exp;
+    int Need => level.nextLevelConfig?.Exp ?? level.exp;
 
-    static float FillRatio
+    float FillRatio
     {
         get
         {

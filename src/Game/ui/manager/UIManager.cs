@@ -93,9 +93,8 @@ public sealed partial class UIManager : Component
     {
         if (engine.Services.Find<UIManager>() is { } existing && IsAlive(existing) && existing.Engine == engine)
             return existing;
-        // The framework's scene singletons (pools, sounds) must live on the windows' engine.
-        if (FrameworkRuntime.engine != engine)
-            FrameworkRuntime.Bind(engine);
+        // The windows are made on the engine's main thread, which owns the game's dispatcher from here on.
+        FrameworkRuntime.Bind(engine);
         UICommonWindows.RegisterTemplates();
         var node = engine.CreateNode(nameof(UIManager));
         node.KeepAcrossScenes();

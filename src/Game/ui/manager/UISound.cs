@@ -28,8 +28,7 @@ public class UISoundPlayer
 
     static void PlayThroughFramework(string eventName, string? audioName)
     {
-        if (FrameworkRuntime.engine != null)
-            SoundManager.Instance.TriggerSound(eventName, audioName);
+        SoundManager.Instance.TriggerSound(eventName, audioName);
     }
 }
 

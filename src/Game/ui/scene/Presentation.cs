@@ -33,12 +33,8 @@ public sealed class CaptureToolWrapper
     public SimpleResultedAsyncTask<Texture> CaptureFixedSizeUI(int width, int height, Node source)
     {
         var task = new SimpleResultedAsyncTask<Texture>();
-        if (FrameworkRuntime.engine is not { } engine)
-        {
-            task.Fail("no game is running", (long)GameErrorCode.WrongState);
-            return task;
-        }
-        Runner(engine).StartCoroutine(CoCapture(width, height, source, task));
+        var engine = FrameworkRuntime.engine;
+        Runner(engine).StartCoroutine(CoCapture(engine, width, height, source, task));
         return task;
     }
 
@@ -46,7 +42,7 @@ public sealed class CaptureToolWrapper
         engine.KeepRoot.Find("CaptureToolWrapper")?.GetComponent<MBCoroutineRunner>()
         ?? new Node("CaptureToolWrapper", engine.KeepRoot).AddComponent<MBCoroutineRunner>();
 
-    IEnumerator CoCapture(int width, int height, Node source, SimpleResultedAsyncTask<Texture> task)
+    IEnumerator CoCapture(EngineLoop engine, int width, int height, Node source, SimpleResultedAsyncTask<Texture> task)
     {
         while (isCapturing) yield return null;
         isCapturing = true;
@@ -61,7 +57,7 @@ public sealed class CaptureToolWrapper
                     task.Fail("no capture rig", (long)GameErrorCode.WrongState);
                     yield break;
                 }
-                var rig = Node.Instantiate(template, FrameworkRuntime.engine!.KeepRoot);
+                var rig = Node.Instantiate(template, engine.KeepRoot);
                 rig.LocalScale = Vector3.One;
                 rig.LocalPosition = new Vector3(0f, -1000f, 0f);
                 captureImp = rig.GetComponent<MBCaptureTool>();

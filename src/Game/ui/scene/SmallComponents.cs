@@ -74,7 +74,7 @@ public sealed class MBFpsCounter : Component
     /// <summary>Makes the counter when missing (enable) or removes it at once (disable).</summary>
     public static void SetEnable(bool enable)
     {
-        if (FrameworkRuntime.engine is not { } engine) return;
+        var engine = FrameworkRuntime.engine;
         var existing = Layer(engine).Find(kName);
         if (enable)
         {

@@ -184,7 +184,8 @@ public sealed class UIFirstPurchase : UIBase
         if (global::Game.Current.StartCoroutineGlobal(RewardVisual(list, from)) == null) RewardNow(list);
     }
 
-    static PendingRewardProcessor? MapPendingRewards() => SchoolScene.Find(GameScope.Get<EngineLoop>())?.map?.pendingRewards;
+    /// <summary>The rewards the map on screen holds back until the player is back on it; none off the map.</summary>
+    PendingRewardProcessor? MapPendingRewards() => SchoolScene.Find(Engine)?.map?.pendingRewards;
 
     void RewardNow(List<RewardCommitData> list)
     {

@@ -26,6 +26,8 @@ public abstract class UIMergeShopBase : UIBase
     protected readonly Dictionary<ShopSection, Node> mSectionAnchorDict = [];
     CoinType _lackCoinType = CoinType.NoneCoin;
     ulong totalIapCent;
+    /// <summary>The game the shop sells in, taken when the window is made.</summary>
+    protected Game game { get; private set; } = null!;
 
     public virtual PoolItemType GroupNormal => PoolItemType.MERGE_SHOP_GROUP_COMMON;
     public virtual PoolItemType ItemNormal => PoolItemType.MERGE_SHOP_ITEM_NORMAL;
@@ -37,6 +39,7 @@ public abstract class UIMergeShopBase : UIBase
 
     protected override void OnCreate()
     {
+        game = Resolve<Game>();
         Node.FindComponent<Button>("Mask").AddClick(Close);
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
         contentRoot = Node.Find("Content/Panel/Scroll/View/List")?.RectTransform;
@@ -137,8 +140,8 @@ public abstract class UIMergeShopBase : UIBase
         }
         if (!mSectionAnchorDict.ContainsKey(section)) return;
         var routine = _CoAutoScroll(section);
-        // The scroll outlives the window on the game's runner; without a game it runs on the window.
-        if (global::Game.Instance?.StartCoroutineGlobal(routine) == null) StartCoroutine(routine);
+        // The scroll outlives the window on the game's runner; a game not yet bound to its runner runs it on the window.
+        if (game.StartCoroutineGlobal(routine) == null) StartCoroutine(routine);
     }
 
     /// <summary>Where the scroll of a section ends: its anchor at the top, or as far as the content allows.</summary>
@@ -202,7 +205,7 @@ public sealed class UIMergeShop : UIMergeShopBase
 
     protected override void FillAllShopSection()
     {
-        bool payOpen = (global::Game.Instance as Game)?.switches.isOpenShop ?? true;
+        bool payOpen = game.switches.isOpenShop;
         foreach (var (root, mask, section) in kSections)
         {
             if (!payOpen && section is ShopSection.Gem or ShopSection.Coin) continue;
@@ -382,7 +385,7 @@ public abstract class UIMergeShopGroupBase : Component
         if (shop is not { } s) return;
         long next = s.GetNextRefreshTime(providerId);
         long left = next - global::Game.GetTimestampSeconds();
-        if (countdownTip?.GetComponent<Text>() is { } tip) tip.Value = RefreshTip(section, next);
+        if (countdownTip?.GetComponent<Text>() is { } tip) tip.Value = RefreshTip(section, next, Resolve<Game>().serverTime.LocalTimeZone);
         if (countdownText != null) UIUtility.CountdownShortDDHHMMSS(countdownText, left);
         if (left < 1) s.DoAutoRefresh(providerId);
         _RefreshManualButton();
@@ -391,12 +394,11 @@ public abstract class UIMergeShopGroupBase : Component
     /// <summary>
     /// The words before a group's count-down: an event's sale says when it ends; the others name the hour of the
     /// player's day at which their goods turn over (the daily deals and the energy at midnight, the flash sale at its
-    /// own hours), as the daily tasks name theirs.
+    /// own hours), as the daily tasks name theirs. The hour is told in the player's time zone, <paramref name="zone"/>.
     /// </summary>
-    public static string RefreshTip(ShopSection section, long nextRefreshSeconds)
+    public static string RefreshTip(ShopSection section, long nextRefreshSeconds, TimeZoneInfo zone)
     {
         if (section == ShopSection.EventSale) return I18N.Text("#EventShopEndTime");
-        var zone = global::Game.Instance?.serverTime.LocalTimeZone ?? TimeZoneInfo.Utc;
         var at = TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeSeconds(nextRefreshSeconds), zone);
         return I18N.FormatText(kRefreshAtKey, string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:00}:{1:00}", at.Hour, at.Minute));
     }

@@ -13,12 +13,15 @@ public sealed class UIMergeShopTop : Component
 {
     Text? mTextCoin, mTextGem;
     Lifetime? mOpen;
+    Game mGame = null!;
 
     public string coinText => mTextCoin?.Value ?? "";
     public string gemText => mTextGem?.Value ?? "";
 
     public void Setup()
     {
+        // The balances of the game the shop sells in.
+        mGame = Resolve<Game>();
         mTextCoin = Node.FindComponent<Text>("Coin/Text");
         mTextGem = Node.FindComponent<Text>("Gem/Text");
         // The balances only show; a tap does nothing.
@@ -48,8 +51,7 @@ public sealed class UIMergeShopTop : Component
 
     void _Refresh(CoinType ct)
     {
-        var coins = global::Game.Instance?.coinMan;
-        if (coins == null) return;
+        var coins = mGame.coinMan;
         if (ct == CoinType.MergeCoin && mTextCoin != null) mTextCoin.Value = coins.GetDisplayCoin(CoinType.MergeCoin).ToString();
         if (ct == CoinType.Gem && mTextGem != null) mTextGem.Value = coins.GetDisplayCoin(CoinType.Gem).ToString();
     }

@@ -282,6 +282,9 @@ public abstract class UIPushShopListBase : Component
     UIExclusiveShopPack? pack;
     readonly Lifetime mLife = new();
     bool mCreated;
+    // The switches of the game the list is shown in, taken when it first shows; only a list hidden while the shop
+    // is closed reads them.
+    GameSwitchManager mSwitches = null!;
 
     public bool shown => content?.ActiveSelf ?? false;
     public IReadOnlyList<UIPushShopPackBase> cards => itemRoot == null
@@ -307,10 +310,10 @@ public abstract class UIPushShopListBase : Component
             MessageCenter.Get<MSG.GAME_PUSH_SHOP_GOODS_UPDATE>().Subscribe((t, _) => { if (t == type) Refresh(); }, mLife);
             if (hiddenWhileShopClosed)
             {
+                var switches = mSwitches = Resolve<Game>().switches;
                 MessageCenter.Get<MSG.GAME_SWITCH_REFRESH>().Subscribe(Refresh, mLife);
                 // The switches announce their own changes too: a shop closed or opened by the server is heard either way.
-                if ((global::Game.Instance as Game)?.switches is { } switches)
-                    Connect<Action>(h => switches.onRefresh += h, h => switches.onRefresh -= h, Refresh);
+                Connect<Action>(h => switches.onRefresh += h, h => switches.onRefresh -= h, Refresh);
             }
         }
         Refresh();
@@ -320,7 +323,7 @@ public abstract class UIPushShopListBase : Component
 
     public void Refresh()
     {
-        if (hiddenWhileShopClosed && !(global::Game.Instance as Game)?.switches.isOpenShop == true)
+        if (hiddenWhileShopClosed && !mSwitches.isOpenShop)
         {
             content?.SetActive(false);
             return;

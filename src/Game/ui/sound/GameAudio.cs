@@ -56,7 +56,6 @@ public static class GameAudio
     {
         var config = BuildConfig(configMan.GetSoundEvents(), configMan.GetSoundChannels());
         if (settings != null) settings.soundEventConfig = config;
-        if (FrameworkRuntime.engine == null) return;
         SoundManager.Instance.InitWithConfig(config.eventDatas.Length == 0 ? null : config);
         GameLog.Audio.Here().FormatDebug("{0} sound events on {1} channels", config.eventDatas.Length, config.channels.Length);
     }
@@ -64,7 +63,6 @@ public static class GameAudio
     /// <summary>The settings' volumes (1 or 0 each): music through the main music volume, effects through the sound player's.</summary>
     public static void ApplyVolumes(float music, float sound)
     {
-        if (FrameworkRuntime.engine == null) return;
         MusicManager.Instance.SetMainVolume(music * kMaxMusicVolume);
         SoundManager.Instance.volume = sound;
     }
@@ -72,7 +70,6 @@ public static class GameAudio
     /// <summary>Channel 0 cross-fades to the board's own music, or to the common track when the board has none.</summary>
     public static void PlayBoardMusic(int boardId)
     {
-        if (FrameworkRuntime.engine == null) return;
         var row = global::Game.Current.GetManager<MergeBoardMan>().GetBoardConfig(boardId);
         var (group, asset) = Constant.kBgmAll;
         if (!string.IsNullOrEmpty(row?.AmbientAudio) && StringConverterExt.ConvertToAssetConfig(row.AmbientAudio) is { Group: { } g, Asset: { } a })
@@ -83,7 +80,6 @@ public static class GameAudio
     /// <summary>Channel 0 cross-fades to the common track (the map).</summary>
     public static void PlayMapMusic()
     {
-        if (FrameworkRuntime.engine == null) return;
         var (group, asset) = Constant.kBgmAll;
         MusicManager.Instance.SetMusicFade(0, group, asset, kSceneFadeSpeed, kSceneFadeSpeed);
     }
@@ -91,7 +87,6 @@ public static class GameAudio
     /// <summary>Stops and forgets every music channel and sound of the run (a restart, the end of the process); the main volume stays.</summary>
     public static void ClearAll()
     {
-        if (FrameworkRuntime.engine == null) return;
         if (MusicManager.HasInstance) MusicManager.Instance.ClearAll();
         if (SoundManager.HasInstance) SoundManager.Instance.ClearAll();
     }
@@ -99,12 +94,12 @@ public static class GameAudio
     /// <summary>Stops every music channel (the merge game hides); <see cref="ResumeMusic"/> plays them again.</summary>
     public static void PauseMusic()
     {
-        if (FrameworkRuntime.engine != null && MusicManager.HasInstance) MusicManager.Instance.StopAll();
+        if (MusicManager.HasInstance) MusicManager.Instance.StopAll();
     }
 
     public static void ResumeMusic()
     {
-        if (FrameworkRuntime.engine != null && MusicManager.HasInstance) MusicManager.Instance.PlayAll();
+        if (MusicManager.HasInstance) MusicManager.Instance.PlayAll();
     }
 
     /// <summary>Puts the mute keys on <paramref name="node"/>; the same component clears the music when the process quits.</summary>

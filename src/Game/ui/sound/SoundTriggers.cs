@@ -66,7 +66,7 @@ static class SoundTrigger
 {
     public static void Play(string? eventName)
     {
-        if (FrameworkRuntime.engine != null) SoundManager.Instance.TriggerSound(eventName);
+        SoundManager.Instance.TriggerSound(eventName);
     }
 
     /// <summary>Visits the node and then each child in order, recursively, always all of them; true when any visit said so.</summary>

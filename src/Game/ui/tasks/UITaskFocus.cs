@@ -177,7 +177,7 @@ public sealed class UITaskFocus : UIBase, INavBack
         var modal = new SimpleAsyncTask();
         UIUtility.RunModalTask(modal, null);
         var routine = CoPlayTaskAnimation(order, modal, after, closing ?? UIConfig.Get(nameof(UITaskFocus)));
-        if (global::Game.Instance?.StartCoroutineGlobal(routine) == null)
+        if (GameScope.Get<IGlobalRoutines>().Start(routine) == null)
         {
             modal.ResolveTaskSuccess();
             after?.Invoke();

@@ -91,7 +91,7 @@ public static partial class UIUtility
     public static void TryReleasePlotCharacter(int roleId, bool force)
     {
         if (!force && roleId == MBPlotComponent.kMainRole) return;
-        GuideManager.FindMapScene()?.helper.RemoveActorRole(roleId);
+        SchoolScene.Find(GameScope.Get<EngineLoop>())?.helper.RemoveActorRole(roleId);
     }
 
     public static void ShowClaimReward(RewardCommitData reward, bool needCommit, Action? callback) =>

@@ -110,7 +110,8 @@ public static partial class UIUtility
         return string.IsNullOrEmpty(icon) ? null : StringConverterExt.ConvertToAssetConfig(icon);
     }
 
-    public static bool IsFreeSpeedupTestGroupB() => GameScope.Get<IPlayerGroups>().GetGroup(kFreeSpeedupTest) == 2;
+    /// <summary>The player is in group 2 of the free speed-up test, as <paramref name="groups"/> draws it.</summary>
+    public static bool IsFreeSpeedupTestGroupB(IPlayerGroups groups) => groups.GetGroup(kFreeSpeedupTest) == 2;
 
     /// <summary>Free speed-ups used are below the allowance of the global settings (no merge game: none).</summary>
     public static bool IsFreeSpeedupAvailable()

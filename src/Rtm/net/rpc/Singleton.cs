@@ -8,7 +8,8 @@ namespace Kvrn;
 /// <summary>
 /// A scene component with one instance per engine, found or created on first use and kept across scene
 /// changes. The instance lives in the engine's services, so two engines (two games, parallel tests) each
-/// have their own. Touch it on the engine's main thread only.
+/// have their own; its users are handed the engine they run under and ask for that engine's one. Touch it
+/// on the engine's main thread only.
 /// </summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>, new()
 {
@@ -18,16 +19,6 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
     {
         public T? instance;
     }
-
-    /// <summary>The instance of the engine whose services are current.</summary>
-    public static T Instance
-    {
-        get => GetInstance(CurrentEngine());
-        set => SetInstance(CurrentEngine(), value);
-    }
-
-    static EngineLoop CurrentEngine() =>
-        GameScope.Find<EngineLoop>() ?? throw new InvalidOperationException("no engine is current: run inside an engine frame");
 
     public static void SetInstance(EngineLoop engine, T? value) => SlotOf(engine).instance = value;
 

@@ -12,7 +12,7 @@ public sealed class AdsFeatureContext
     /// <summary>The ad manager (which stops the music and counts the day's videos).</summary>
     public required Func<AdsMan?> ads { get; init; }
     public required Func<RewardMan?> rewards { get; init; }
-    public Func<CoinMan?> coins { get; init; } = () => null;
+    public required Func<CoinMan?> coins { get; init; }
     /// <summary>Server-corrected now, whole seconds.</summary>
     public required Func<long> nowSeconds { get; init; }
     /// <summary>The local-zone day number of a time in server seconds.</summary>

@@ -23,9 +23,9 @@ public sealed class ProfilerController : Component
     int mFrames;
     float mElapsed;
 
-    /// <summary>The overlay of the running game, or none before one was made.</summary>
-    public static ProfilerController? Instance =>
-        FrameworkRuntime.engine?.Canvas is { } canvas && IsAlive(canvas) ? canvas.Node.Find(kNodeName)?.GetComponent<ProfilerController>() : null;
+    /// <summary>The overlay on <paramref name="engine"/>'s canvas, or none before one was made.</summary>
+    public static ProfilerController? Find(EngineLoop engine) =>
+        IsAlive(engine.Canvas) ? engine.Canvas.Node.Find(kNodeName)?.GetComponent<ProfilerController>() : null;
 
     /// <summary>The line the overlay shows now.</summary>
     public string shown => mText?.Value ?? "";

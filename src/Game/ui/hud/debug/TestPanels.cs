@@ -42,9 +42,19 @@ public abstract class MBTestPanel : MBTestDebug
         if (allowed) OnRefresh();
     }
 
-    protected static global::Game game => global::Game.Current;
+    /// <summary>The game the panel acts on: the one running as it wakes.</summary>
+    protected global::Game game { get; private set; } = null!;
 
-    protected static void Commit(IEnumerable<RewardCommitData> rewards)
+    protected sealed override void Awake()
+    {
+        game = global::Game.Current;
+        OnWake();
+    }
+
+    /// <summary>Takes what the panel needs of <see cref="game"/>, once, as it wakes.</summary>
+    protected virtual void OnWake() { }
+
+    protected void Commit(IEnumerable<RewardCommitData> rewards)
     {
         if (game.ManagerOnceMade<RewardMan>() is not { } man) return;
         foreach (var r in rewards) man.CommitReward(r);
@@ -84,7 +94,7 @@ public sealed class TimedEventsManTest : MBTestPanel
     /// <summary>Gives the running event 100 experience as a flight that lands at once.</summary>
     public void AddExp()
     {
-        var m = global::Game.Current.GetManager<TimedEventsMan>();
+        var m = game.GetManager<TimedEventsMan>();
         m.AddFlyExp(kAddExp, GameAction.None);
         m.FinishFlyExp(kAddExp);
         Invalidate();
@@ -110,7 +120,7 @@ public sealed class InviteManTest : MBTestPanel
 {
     InviteMan man = null!;
 
-    protected override void Awake() => man = global::Game.Current.GetManager<InviteMan>();
+    protected override void OnWake() => man = game.GetManager<InviteMan>();
 
     public void Refresh() => Invalidate();
 
@@ -121,7 +131,7 @@ public sealed class InviteManTest : MBTestPanel
     public void TryClaimInviteeRewards() => CommitWhenClaimed(man.TryClaimInviteeRewards());
 
     // A claim begins its rewards; they are handed over here, or the shown balances would stay behind them.
-    static void CommitWhenClaimed(ResultedAsyncTask<List<RewardCommitData>>? claim) =>
+    void CommitWhenClaimed(ResultedAsyncTask<List<RewardCommitData>>? claim) =>
         claim?.OnFinish(_ => { if (claim.isSuccess && claim.result is { } rewards) Commit(rewards); });
 
     protected override void OnRefresh()
@@ -160,9 +170,9 @@ public sealed class DailyTaskManTest : MBTestPanel
     Solvane.Engine.Services.Lifetime? mAlive;
     DailyTaskMan man = null!;
 
-    protected override void Awake()
+    protected override void OnWake()
     {
-        man = global::Game.Current.GetManager<DailyTaskMan>();
+        man = game.GetManager<DailyTaskMan>();
         mAlive = new Solvane.Engine.Services.Lifetime();
         MessageCenter.Get<MSG.GAME_DAILY_TASK_UPDATE>().Subscribe(_ => Invalidate(), mAlive);
     }

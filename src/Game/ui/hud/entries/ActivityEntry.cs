@@ -28,9 +28,10 @@ public abstract class ActivityEntry : Component, IMenuEventEntry
     /// <summary>How many times the icon was asked to load a picture.</summary>
     public int iconLoads { get; private set; }
 
-    protected static HudEntryServices services => HudEntryServices.current;
-    protected static IActivityEntrySource activities => services.activities();
-    protected static long now => services.now();
+    /// <summary>What the entry reads and does outside itself, taken as the entry is made.</summary>
+    protected readonly HudEntryServices services = HudEntryServices.current;
+    protected IActivityEntrySource activities => services.activities();
+    protected long now => services.now();
 
     /// <summary>Whether the entry shows; the entry sets its own object's active state.</summary>
     public bool shown => Node.ActiveSelf;
@@ -156,6 +157,6 @@ public abstract class ActivityEntryWithReward : ActivityEntry
     }
 
     /// <summary>Logs a tap whose timing fits none of the event's windows.</summary>
-    protected static void LogBadEnter(string format, IEntryActivity a) =>
+    protected void LogBadEnter(string format, IEntryActivity a) =>
         GameLog.UI.FormatError(format, now, a.TimestampStart, a.TimestampEndExtended);
 }

@@ -221,6 +221,8 @@ namespace SolvaneMerge
         public Func<bool> iapInitialized { get; init; } = () => Manager<IAPShopMan>()?.isInitialized ?? false;
         public Func<FeatureEntry, bool> featureUnlocked { get; init; } =
             f => Manager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(f) ?? false;
+        /// <summary>The running game shows its map.</summary>
+        public Func<bool> onMap { get; init; } = () => global::Game.Current.state is GameSchoolState;
         /// <summary>Idle in the main menu, guides counting as busy.</summary>
         public Func<bool> isIdleInMainMenu { get; init; } = () => UIManager.HasInstance && UIManager.Instance.IsIdleInMainMenu(false);
         public Action<PushShopType, PushShopOpen> showPushShopPopup { get; init; } =

@@ -18,7 +18,7 @@ public abstract class UIMenuEntryPackBase : UIMenuEntryOfferBase
     public Text? textTitle { get; set; }
     public Text? textTime { get; set; }
 
-    protected static IActivityEntrySource activities => services.activities();
+    protected IActivityEntrySource activities => services.activities();
     public abstract IEntryEventPack? Activity { get; }
     public override object? menuEvent => Activity;
     protected virtual bool consultsSwitch => true;

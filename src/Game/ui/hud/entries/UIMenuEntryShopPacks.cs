@@ -18,8 +18,9 @@ public abstract class UIMenuEntryOfferBase : Component, IMenuEventEntry
     public virtual object? menuEvent => null;
     Lifetime? mEnabled;
 
-    protected static HudEntryServices services => HudEntryServices.current;
-    protected static long now => services.now();
+    /// <summary>What the entry reads and does outside itself, taken as the entry is made.</summary>
+    protected readonly HudEntryServices services = HudEntryServices.current;
+    protected long now => services.now();
     public bool shown => Node.ActiveSelf;
 
     protected void Show(bool on)
@@ -74,7 +75,7 @@ public sealed class UIMenuEntryFirstPurchase : UIMenuEntryOfferBase
     public Node? dot { get; set; }
     IDisposable? mWait;
 
-    static MiscMan? misc => services.misc();
+    MiscMan? misc => services.misc();
     public bool waitingToOpen => mWait != null;
 
     protected override void Awake()
@@ -144,7 +145,7 @@ public sealed class UIMenuEntryFirstPurchase : UIMenuEntryOfferBase
         });
     }
 
-    static void OpenLateClaim()
+    void OpenLateClaim()
     {
         if (misc is { FirstPurchaseLateReady: true }) services.open(UIConfig.Get("UIFirstPurchase"), []);
     }
@@ -166,7 +167,7 @@ public abstract class UIMenuEntryPushShopBase : UIMenuEntryOfferBase
     public PushShopType shopType { get; set; }
     protected readonly List<int> mGoodsList = [];
 
-    protected static PushShopMan? push => services.pushShop();
+    protected PushShopMan? push => services.pushShop();
     protected virtual bool consultsSwitch => true;
 
     protected override void Awake()
@@ -202,7 +203,7 @@ public abstract class UIMenuEntryPushShopBase : UIMenuEntryOfferBase
         return mGoodsList.Count > 0 ? mGoodsList[0] : -1;
     }
 
-    protected static long GoodsRemaining(int goodsId)
+    protected long GoodsRemaining(int goodsId)
     {
         long end = push is { } p && p.GetGoodsDuration(goodsId, out _, out var e) ? e : 0;
         return end - now;
@@ -273,7 +274,7 @@ public sealed class UIMenuEntryIceBreakPromoteShop : UIMenuEntryPushShopBase
 
     public UIMenuEntryIceBreakPromoteShop() => shopType = PushShopType.IceBreakPromotePack;
 
-    static RewardVipMan? vip => services.vip();
+    RewardVipMan? vip => services.vip();
 
     protected override void FindParts()
     {

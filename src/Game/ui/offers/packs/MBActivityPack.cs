@@ -29,21 +29,22 @@ public abstract class MBActivityPack : ActivityUIComp
     Lifetime? mEnabled;
 
     protected abstract void Listen(Action refresh, Lifetime lifetime);
-    protected abstract ActivityEvent? FindActivity();
+    /// <summary>The event whose packs the shelf shows, among <paramref name="activities"/> (none before its game's managers are made).</summary>
+    protected abstract ActivityEvent? FindActivity(ActivityMan? activities);
     /// <summary>The provider whose offer the shelf shows: its event's.</summary>
     protected virtual ShopProviderEventPack? Provider() => (activity as IEventPackOwner)?.PackProvider;
 
     public IReadOnlyList<MBShopPackGECell> cells => MBShopPackGECell.CellsUnder(packageRoot);
 
-    /// <summary>The pack cell's template, made once per game for the shelves' pool.</summary>
-    public static Node? CellTemplate() => GameObjectPoolManager.Instance.HasPool(kCellPool) ? null : MBShopPackGECell.BuildTemplate();
+    /// <summary>The pack cell's template, made once per game for the shelves' pool in <paramref name="pools"/>.</summary>
+    public static Node? CellTemplate(GameObjectPoolManager pools) => pools.HasPool(kCellPool) ? null : MBShopPackGECell.BuildTemplate();
 
     protected override void OnEnable()
     {
         mEnabled?.Dispose();
         mEnabled = new Lifetime();
         Listen(OnActivityPackUpdate, mEnabled);
-        activity = FindActivity();
+        activity = FindActivity(ActivityManagers.Of(Resolve<Game>()));
         Show();
     }
 
@@ -65,7 +66,7 @@ public abstract class MBActivityPack : ActivityUIComp
     public void Show()
     {
         if (packItem != null) GameObjectPoolManager.Instance.PreparePool(kCellPool, packItem);
-        activity ??= FindActivity();
+        activity ??= FindActivity(ActivityManagers.Of(Resolve<Game>()));
         pack = Provider();
         var goods = new List<IShopGoods>();
         pack?.FillCurrentGoods(goods);

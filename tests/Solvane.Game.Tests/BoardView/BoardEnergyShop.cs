@@ -1,0 +1,36 @@
+using SolvaneMerge;
+
+namespace Solvane.Game.Tests.BoardView;
+
+/// <summary>
+/// The energy shop of a board test, where a game's would read its energy, VIP and advert managers: energy comes back
+/// every <see cref="refillMinutes"/>, a purchase costs <see cref="purchasePrice"/> gems, of which the player has none,
+/// no VIP card is open, no advert is switched on and no starter pack follows the shop.
+/// </summary>
+public sealed class TestEnergyShop : IEnergyShopGame
+{
+    public int refillMinutes { get; set; } = 2;
+    public int purchasePrice { get; set; } = 10;
+    public RewardCommitData? PurchaseEnergy() => null;
+    public bool isVipOpen => false;
+    public bool isAnyVipActive => false;
+    public void OfferStarterPack() { }
+    public bool isAdvertOpen => false;
+    public (int min, int max) advertRewardRange => (0, 0);
+    public int advertRewardItemId => 0;
+    public int advertsLeft => 0;
+    public bool canClaimAdvert => false;
+    public long nextAdvertTime => 0;
+    public bool isAdReady => false;
+    public EL.ResultedAsyncTask<RewardCommitData> ClaimAdvert() => throw new InvalidOperationException("a board test switches no advert on");
+}
+
+/// <summary>The energy shop's buff banner of a board test: payments open, no first-purchase offer and no buff running.</summary>
+public sealed class TestEnergyBuffNotice : IEnergyBuffNoticeSource
+{
+    public bool isPayOpen => true;
+    public bool isFirstPurchaseEnabled => false;
+    public bool isFirstPurchaseReady => false;
+    public bool isFirstPurchaseClaimed => true;
+    public void FillEnergyLimitBuffs(List<IBuff> into) { }
+}
