@@ -83,8 +83,8 @@ public static class PerUseLookups
         // The platform facade on the hall's node, outliving every run: it reads the running game's ad manager.
         "PlatformSDK",
         // A game's own services, made once per game object: its account, purchases and block puzzle, and what its
-        // board's view reads of it.
-        "GameAccount", "GamePurchaseTotals", "GamePorts", "GameBoardView",
+        // board's view and tap-target search read of it.
+        "GameAccount", "GamePurchaseTotals", "GamePorts", "GameBoardView", "GameOrderTapSources",
     };
 
     /// <summary>The methods the frame loop calls, every frame or every tick: a lookup there runs as often.</summary>

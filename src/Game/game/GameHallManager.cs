@@ -439,7 +439,7 @@ public sealed class GameHallManager : Component, IDisposable
             if (scope.Find<IGlobalRoutines>() == null) scope.Add<IGlobalRoutines>(new GameGlobalRoutines(game));
             // The event panels, reward tracks and the pass bag show this game's running events.
             if (scope.Find<IRunningEvents>() == null) scope.Add<IRunningEvents>(new ActivityManEvents(() => ActivityManagers.Of(game)));
-            if (scope.Find<IOrderTapSources>() == null) scope.Add<IOrderTapSources>(new GameOrderTapSources(() => game));
+            if (scope.Find<IOrderTapSources>() == null) scope.Add<IOrderTapSources>(new GameOrderTapSources(game));
             if (scope.Find<IBoardChangeConditions>() == null) scope.Add<IBoardChangeConditions>(new FlashSaleBoardConditions(() => game.GetManager<NewUserFlashSaleMan>()));
             OverDefault<ISystemIconSource>(scope, () => new GameSystemIcons(() => ActivityManagers.Of(game), () => game.GetManager<Day3TaskMan>()));
             OverDefault<IEnergyShopEvents>(scope, () => new ActivityEnergyShopEvents(() => ActivityManagers.Of(game)));

@@ -128,6 +128,14 @@ public sealed class TestBoardViewGame : IBoardViewGame
     public BoardWallpaperRows WallpaperRows(int? boardId, MergeWorld? world) => new(boardId is { } id ? boardRows(id) : null, null, null);
 }
 
+/// <summary>The orders of a board test with no map task: no order wants an item, so no producer is a tap target.</summary>
+public sealed class NoOrderWants : IOrderTapSources
+{
+    public IReadOnlyDictionary<int, int> MainBoardActiveItemCount() => new Dictionary<int, int>();
+    public void FillActiveTasks(ICollection<MergeOrder> container) { }
+    public void FillItemAndAncestorsRealGenerators(int itemId, IList<ItemComponentType> kinds, ICollection<int> generators) { }
+}
+
 /// <summary>A player at merge level 1 with no experience yet, where a game's level manager would answer.</summary>
 public sealed class FirstMergeLevel : IMergeLevelPort
 {
@@ -176,9 +184,9 @@ public sealed class BoardHost : IDisposable
         host.Engine.Services.Add<IBoardPrompts>(new RecordingPrompts(this));
         // The wallpapers' pictures, as the hall serves them (this engine's assets hold none).
         host.Engine.Services.Add<IBoardWallpaperArt>(new BoardWallpaperArt(host.Engine.Assets));
-        // The order tap sources and the board-change conditions the root registers with a game: here no game runs, so no
-        // order wants anything and no flash sale counts (a test that needs an order gives its own sources).
-        host.Engine.Services.Add<IOrderTapSources>(new GameOrderTapSources(() => null));
+        // The order tap sources and the board-change conditions the root registers with a game: here no order wants
+        // anything and no flash sale counts (a test that needs an order gives its own sources).
+        host.Engine.Services.Add<IOrderTapSources>(new NoOrderWants());
         host.Engine.Services.Add<IBoardChangeConditions>(new FlashSaleBoardConditions(() => null));
         // Whether the game runs, which the root reads from a running game: here the board always runs.
         host.Engine.Services.Add<ISceneClock>(new RunningSceneClock());

@@ -54,15 +54,12 @@ public sealed class GameItemIndicatorQueries(Func<global::Game?> game) : IItemIn
 }
 
 /// <summary>The running game's main board, map tasks and chains, for the tap-target search.</summary>
-public sealed class GameOrderTapSources(Func<global::Game?> game) : IOrderTapSources
+public sealed class GameOrderTapSources(global::Game game) : IOrderTapSources
 {
-    static readonly Dictionary<int, int> sNone = new();
+    public IReadOnlyDictionary<int, int> MainBoardActiveItemCount() => game.GetManager<MainMergeMan>().GetCurrentActiveBoardItemCount();
 
-    public IReadOnlyDictionary<int, int> MainBoardActiveItemCount() =>
-        game()?.GetManager<MainMergeMan>().GetCurrentActiveBoardItemCount() ?? sNone;
-
-    public void FillActiveTasks(ICollection<MergeOrder> container) => game()?.GetManager<SchoolMan>().FillActiveTasks(container);
+    public void FillActiveTasks(ICollection<MergeOrder> container) => game.GetManager<SchoolMan>().FillActiveTasks(container);
 
     public void FillItemAndAncestorsRealGenerators(int itemId, IList<ItemComponentType> kinds, ICollection<int> generators) =>
-        game()?.GetManager<MergeItemMan>().FillItemAndAncestorsRealGenerators(itemId, kinds, generators);
+        game.GetManager<MergeItemMan>().FillItemAndAncestorsRealGenerators(itemId, kinds, generators);
 }
