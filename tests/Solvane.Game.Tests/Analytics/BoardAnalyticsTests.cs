@@ -253,5 +253,11 @@ public sealed class BoardAnalyticsTests
         Free(4, 4);
         Assert.True(src.board.GetItemByCoord(4, 4)!.isFrozen);
         Assert.Single(rec.All("board_unlock"));
+        // The player is told the gems are short and declines the way to the shop.
+        var box = UIManager.Instance.TryGetUI(UIConfig.UIMessageBox);
+        Assert.NotNull(box);
+        h.host.Click(box!.Node.Find("Content/Panel/Button/BtnCancel")!);
+        h.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UIMessageBox), "the short-of-gems box closed");
+        Assert.Single(rec.All("board_unlock"));
     }
 }

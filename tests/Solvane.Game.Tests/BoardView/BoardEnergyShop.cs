@@ -34,3 +34,27 @@ public sealed class TestEnergyBuffNotice : IEnergyBuffNoticeSource
     public bool isFirstPurchaseClaimed => true;
     public void FillEnergyLimitBuffs(List<IBuff> into) { }
 }
+
+/// <summary>
+/// The top bar over a test board, where a game's managers would answer: the board's own level and energy, no
+/// experience, refill or buff, and no coins; a coin left flying is a fault of the test, as no coin flies here.
+/// </summary>
+public sealed class TestBoardTopBar(IMainBoardSource board) : ITopBarValues
+{
+    public int displayLevel => board.level;
+    public int exp => 0;
+    public int? nextLevelExp => null;
+    public bool canLevelup => false;
+    public int energy => board.energy;
+    public int energyRefillCap => 0;
+    public int energyNextRefillMilli => 0;
+    public bool isInfiniteEnergy => false;
+    public long infiniteEnergyMilliLeft => 0;
+    public bool hasEnergyLimitBuff => false;
+    public BigNumber DisplayCoin(Config.CoinType type) => 0;
+    public BigNumber Coin(Config.CoinType type) => 0;
+    public bool isMergeShopUnlocked => false;
+    public int HeldByRewards(Config.CoinType type) => 0;
+    public void LandFlying(Config.CoinType type, int amount) =>
+        throw new InvalidOperationException("no coin flies over the test board, so none can be left flying");
+}

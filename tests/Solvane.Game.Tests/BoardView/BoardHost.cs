@@ -200,6 +200,8 @@ public sealed class BoardHost : IDisposable
         // The energy shop the board opens when energy runs out, and its buff banner.
         host.Engine.Services.Add<IEnergyShopGame>(energyShop);
         host.Engine.Services.Add<IEnergyBuffNoticeSource>(new TestEnergyBuffNotice());
+        // The top bar the board state opens over the board: the board's own level and energy.
+        host.Engine.Services.Add<ITopBarValues>(new TestBoardTopBar(src));
         host.Engine.Services.Add<IMergeChainData>(new AroundBoardUI.ModelChainData(src.env));
         shownIn.boardRows = src.GetBoardConfig;
         host.Engine.Services.Add<IBoardViewGame>(shownIn);

@@ -160,7 +160,7 @@ public sealed class GiftCodeWindowTests : IDisposable
 
     UIGiftCode OpenWindow()
     {
-        g.t.host.Click(Entry("BtnGiftCode"));
+        g.t.Tap(Entry("BtnGiftCode"));
         g.StepUntil(() => UIManager.Instance.IsOpen(ServiceWindows.UIGiftCode));
         return (UIGiftCode)UIManager.Instance.TryGetUI(ServiceWindows.UIGiftCode)!;
     }

@@ -241,7 +241,9 @@ public sealed class DebugPanelTests
         {
             var at = g.host.WindowCenterOf(list.Parent!);
             g.host.Drag(at + new System.Numerics.Vector2(0, 40), at - new System.Numerics.Vector2(0, 40));
-            g.StepUntilStill(() => g.host.WindowCenterOf(button), "the list standing still");
+            // Three frames between drags paces the retries only: the loop's own test is whether the button stands
+            // under the pointer, and a list still moving is simply dragged again.
+            g.host.Step(3);
         }
         Assert.True(Within(g.host.HitAt(g.host.WindowCenterOf(button)), button), button.Name + " is not reached by scrolling its list");
         g.host.Click(button);

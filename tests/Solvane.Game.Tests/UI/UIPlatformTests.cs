@@ -38,6 +38,7 @@ public class UIPlatformTests
     private static void WithDefaultsOnly(Action<ServiceScope> act)
     {
         using var bare = new ServiceScope("defaults only");
+        bare.Add<TimeProvider>(new Microsoft.Extensions.Time.Testing.FakeTimeProvider(SolvaneMerge.Tests.Shell.TestGame.kStart));
         GameHallManager.RegisterDefaults(bare);
         using var entered = bare.Enter();
         act(bare);

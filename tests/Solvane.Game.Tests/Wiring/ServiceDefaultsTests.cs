@@ -33,7 +33,7 @@ public sealed class ServiceDefaultsTests
         GameHallManager.OverDefault<IDailyTasksPort>(defaultsOnly, () => new TheGamesTasks());
         Assert.IsType<TheGamesTasks>(defaultsOnly.Get<IDailyTasksPort>());
         Assert.False(defaultsOnly.HoldsDefault<IDailyTasksPort>());
-        using var bare = new ServiceScope("bare");
+        using var bare = Clocked("bare");
         GameHallManager.RegisterDefaults(bare);
         Assert.IsType<NoDailyTasks>(bare.Get<IDailyTasksPort>());
 
@@ -62,7 +62,7 @@ public sealed class ServiceDefaultsTests
     [MemberData(nameof(Reads))]
     public void Putting_the_games_own_over_a_default_already_read_fails_and_names_the_type_and_its_reader(string how, Func<ServiceScope, object?> read)
     {
-        using var scope = new ServiceScope("game");
+        using var scope = Clocked("game");
         GameHallManager.RegisterDefaults(scope);
         var taken = read(scope);
         Assert.True(taken is NoDailyTasks, $"{how} answers the default");
@@ -78,7 +78,7 @@ public sealed class ServiceDefaultsTests
     [Fact]
     public void A_read_default_taken_away_leaves_room_for_another()
     {
-        using var scope = new ServiceScope("game");
+        using var scope = Clocked("game");
         GameHallManager.RegisterDefaults(scope);
         var taken = scope.Get<IDailyTasksPort>();
         Assert.True(scope.Remove(taken));
