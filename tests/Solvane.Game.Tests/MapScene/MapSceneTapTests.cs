@@ -105,6 +105,34 @@ public sealed class MapSceneTapTests
     }
 
     [Fact]
+    public void After_the_debug_switch_to_the_event_systems_input_the_scene_reads_its_one_finger_and_taps()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var scene = Scene(g);
+        var events = scene.GetComponent<MBSceneEventSystem>()!;
+        var menu = Assert.IsType<UIGameMenu>(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu));
+        // With the built touches, the M key's mirrored second finger would land on the board button and keep the
+        // scene from tracking; the event system's input reports the pointer alone.
+        var onWindow = g.host.WindowCenterOf(menu.boardButton!.Node);
+        var centre = new Vector2(g.host.Engine.Screen.Width / 2f, g.host.Engine.Screen.Height / 2f);
+        var onScene = 2f * centre - onWindow;
+        var (target, clicks) = Target(scene, "Switched", Vector2.Zero, MapSorting.Markers + 20);
+        var world = scene.mainCamera.ScreenToWorld(g.host.ScreenToWindow(onScene));
+        target.Position = new Vector3(world.X, world.Y, 0f);
+        g.host.Step();
+        // Switched after the scene's tap system was made: it reads the new source.
+        using (g.services.Enter()) TouchEventHelper.UpdateInputImp(true);
+
+        g.host.Engine.Input.SetKey(Solvane.Engine.Input.Key.M, true);
+        g.host.PointerDown(onScene);
+        g.StepUntil(() => events.trackedCount == 1, what: "the one finger tracked on the scene");
+        g.host.PointerUp(onScene);
+        g.host.Engine.Input.SetKey(Solvane.Engine.Input.Key.M, false);
+        g.StepUntil(() => clicks() == 1, what: "the finger's click");
+        Assert.Equal(1, clicks());
+    }
+
+    [Fact]
     public void The_M_keys_second_finger_writes_each_of_its_steps_to_the_trace_log()
     {
         using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
