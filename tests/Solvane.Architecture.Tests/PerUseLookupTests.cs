@@ -97,6 +97,8 @@ public sealed class PerUseLookupTests
     [InlineData("class W { static CustomGiftMan man => global::Game.Current.GetManager<CustomGiftMan>(); }", PerUseLookups.Holder.StaticOfInstanceClass, PerUseLookups.Form.Property)]
     [InlineData("class W { static IRewardTexts texts => GameScope.Get<IRewardTexts>(); }", PerUseLookups.Holder.StaticOfInstanceClass, PerUseLookups.Form.Property)]
     [InlineData("class W { public static Other Current => GameScope.Get<Other>(); }", PerUseLookups.Holder.StaticOfInstanceClass, PerUseLookups.Form.Property)]
+    // Asking whether one exists is a thin view only beside the type's own accessor.
+    [InlineData("class W { public static bool HasInstance => GameScope.Get<Slots>().Has<W>(); }", PerUseLookups.Holder.StaticOfInstanceClass, PerUseLookups.Form.Property)]
     [InlineData("class Game { static TimeProvider clock => GameScope.Get<TimeProvider>(); }", PerUseLookups.Holder.StaticOfInstanceClass, PerUseLookups.Form.Property)]
     // A static class's queries and frame methods, judged as an instance's: an instance the root makes would hold the service.
     [InlineData("static class Levels { public static int Shown() => BoardViewManager.Instance.level; }", PerUseLookups.Holder.StaticClassWork, PerUseLookups.Form.Query)]
@@ -108,6 +110,7 @@ public sealed class PerUseLookupTests
     [InlineData("class PlatformSDK { public static PlatformSDK Instance => GameScope.Get<PlatformSDK>(); }", PerUseLookups.Holder.ThinView, PerUseLookups.Form.Property)]
     [InlineData("class Game { public static Game? Instance => GameScope.Find<Game>(); }", PerUseLookups.Holder.ThinView, PerUseLookups.Form.Property)]
     [InlineData("class Single<TOne> { public static TOne? Instance => GameScope.Get<Slots>().Of<TOne>(); }", PerUseLookups.Holder.ThinView, PerUseLookups.Form.Property)]
+    [InlineData("class Single<TOne> { public static TOne Instance => Make(); public static bool HasInstance => GameScope.Get<Slots>().Has<TOne>(); }", PerUseLookups.Holder.ThinView, PerUseLookups.Form.Property)]
     [InlineData("class Game { public static TimeProvider deviceTime => GameScope.Get<TimeProvider>(); }", PerUseLookups.Holder.ThinView, PerUseLookups.Form.Property)]
     [InlineData("class Game { static long bias => Instance?.networkMan.bias ?? 0; }", PerUseLookups.Holder.ThinView, PerUseLookups.Form.Property)]
     [InlineData("class Windows { public static Windows Running() => GameScope.Get<Windows>(); }", PerUseLookups.Holder.ThinView, PerUseLookups.Form.Query)]

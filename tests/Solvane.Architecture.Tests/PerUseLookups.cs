@@ -229,7 +229,16 @@ public static class PerUseLookups
     /// design names (<see cref="GameStatics"/>).
     /// </summary>
     static bool IsOwnAccessor(string name, TypeSyntax type, TypeDeclarationSyntax owner) =>
-        OwnType(type, owner, out _) || GameStatics.Contains(owner.Identifier.Text + "." + name);
+        OwnType(type, owner, out _) || GameStatics.Contains(owner.Identifier.Text + "." + name) || AsksForOwnAccessor(name, type, owner);
+
+    /// <summary>
+    /// Whether the running game's one exists, asked without making one (<c>HasInstance</c> beside a static
+    /// <c>Instance</c> of the type's own kind): the same thin view as the accessor itself.
+    /// </summary>
+    static bool AsksForOwnAccessor(string name, TypeSyntax type, TypeDeclarationSyntax owner) =>
+        name == "HasInstance" && type is PredefinedTypeSyntax { Keyword.RawKind: (int)SyntaxKind.BoolKeyword }
+        && owner.Members.OfType<PropertyDeclarationSyntax>().Any(p =>
+            p.Identifier.Text == "Instance" && p.Modifiers.Any(SyntaxKind.StaticKeyword) && OwnType(p.Type, owner, out _));
 
     static bool OwnType(TypeSyntax type, TypeDeclarationSyntax owner, out bool param)
     {

@@ -90,7 +90,9 @@ public abstract class SceneLogicBase : SceneCondition
     protected IGameFollow? follow => SceneRoot.follow;
     protected SceneData? record => SceneRoot.SceneData;
     protected SceneInfo? info => SceneRoot.SceneInfo;
-    protected long Now() => GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();
+    /// <summary>The game's clock, taken as the scene's logic is made under its services.</summary>
+    readonly TimeProvider mClock = GameScope.Clock;
+    protected long Now() => mClock.GetUtcNow().ToUnixTimeSeconds();
 
     public override void OnInitial()
     {

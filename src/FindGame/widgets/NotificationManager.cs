@@ -25,7 +25,9 @@ public sealed class NotificationManager : Singleton<NotificationManager>, IManag
 
     public IReadOnlyDictionary<string, LocalNotificationData> notifications => mNotifications;
 
-    DateTimeOffset now => EL.GameScope.Clock.GetLocalNow();
+    /// <summary>The game's clock, taken as the manager is made under its services.</summary>
+    readonly TimeProvider mClock = EL.GameScope.Clock;
+    DateTimeOffset now => mClock.GetLocalNow();
 
     public void Initial()
     {

@@ -371,7 +371,9 @@ public sealed class CountDownTimeWeek : Component
     public bool shown => mSource != Source.None;
     public bool locked { get; private set; }
 
-    long ServerNow() => mServerAtCall + (GameScope.Clock.GetUtcNow().ToUnixTimeSeconds() - mLocalAtCall);
+    /// <summary>The game's clock, taken as the count-down is made under its services.</summary>
+    readonly TimeProvider mClock = GameScope.Clock;
+    long ServerNow() => mServerAtCall + (mClock.GetUtcNow().ToUnixTimeSeconds() - mLocalAtCall);
 
     public void ShowCountdownTimeBySrv(string? now, string? start, string? end)
     {
@@ -421,7 +423,7 @@ public sealed class CountDownTimeWeek : Component
     void Anchor(long serverNow)
     {
         mServerAtCall = serverNow;
-        mLocalAtCall = GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();
+        mLocalAtCall = mClock.GetUtcNow().ToUnixTimeSeconds();
     }
 
     void Refresh()
