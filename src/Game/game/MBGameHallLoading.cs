@@ -23,6 +23,7 @@ public sealed class MBGameHallLoading : Component
     string? mTipKey;
     bool mSentNearlyDone;
     Lifetime? mShown;
+    TouchEventHelper.Reader mTouches = null!;
 
     /// <summary>Which of <c>count</c> tips to show next; a random one unless set.</summary>
     public Func<int, int>? pickTip { get; set; }
@@ -100,6 +101,8 @@ public sealed class MBGameHallLoading : Component
 
     public void Hide() => Node.SetActive(false);
 
+    protected override void Awake() => mTouches = TouchEventHelper.For(Engine);
+
     protected override void OnEnable()
     {
         // Enabled once while it is being built, before its texts exist.
@@ -127,9 +130,9 @@ public sealed class MBGameHallLoading : Component
     protected override void Update()
     {
         Refresh();
-        for (int i = 0, n = TouchEventHelper.touchCount; i < n; i++)
+        for (int i = 0, n = mTouches.Count; i < n; i++)
         {
-            if (TouchEventHelper.GetTouch(i).Phase == TouchPhase.Began)
+            if (mTouches.Get(i).Phase == TouchPhase.Began)
             {
                 RefreshTips();
                 break;

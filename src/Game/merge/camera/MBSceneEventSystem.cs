@@ -26,6 +26,7 @@ public sealed class MBSceneEventSystem : Component
 
     // A few fingers at most: a list without per-frame allocation.
     readonly List<TouchData> mTracking = new(4);
+    TouchEventHelper.Reader mTouches = null!;
     static readonly Func<WorldRenderer, bool> sTappable = r => FindButton(r.Node) != null;
 
     /// <summary>Fingers being tracked on scene objects.</summary>
@@ -37,16 +38,18 @@ public sealed class MBSceneEventSystem : Component
         if (!enable) mTracking.Clear();
     }
 
+    protected override void Awake() => mTouches = TouchEventHelper.For(Engine);
+
     protected override void OnDisable() => mTracking.Clear();
 
     protected override void Update()
     {
-        int n = TouchEventHelper.touchCount;
+        int n = mTouches.Count;
         if (n < 1 || Engine.MainCamera == null) return;
         bool decided = false, overUI = false;
         for (int i = 0; i < n; i++)
         {
-            var t = TouchEventHelper.GetTouch(i);
+            var t = mTouches.Get(i);
             switch (t.Phase)
             {
                 case TouchPhase.Ended:
@@ -55,7 +58,7 @@ public sealed class MBSceneEventSystem : Component
                     break;
                 case TouchPhase.Began:
                     // One finger on a window keeps every finger that lands in this frame off the scene.
-                    if (!decided) { overUI = TouchEventHelper.IsAnyTouchOverUI(); decided = true; }
+                    if (!decided) { overUI = mTouches.IsAnyTouchOverUI(); decided = true; }
                     if (overUI) break;
                     if (Engine.PickWorld(t.Position, sTappable) is not { } hit) break;
                     GameLog.Map.FormatTrace("MBSceneEventSystem::Update ----> track touch {0}, ({1}, {2})", t.FingerId, t.Position.X, t.Position.Y);

@@ -15,7 +15,7 @@ namespace SolvaneMerge;
 public static class TouchEventHelper
 {
     /// <summary>The running game's choice of source.</summary>
-    sealed class Choice
+    internal sealed class Choice
     {
         public bool useOtherInput;
         public ITouchSource? input;
@@ -34,7 +34,11 @@ public static class TouchEventHelper
     /// </summary>
     public static bool IsTouchEnabled() => choice is { useOtherInput: true, input: { } other } && other.TouchSupported;
 
-    static ITouchSource? source => IsTouchEnabled() ? choice!.input : engine.Touches;
+    static ITouchSource? source => SourceOf(choice, engine);
+
+    /// <summary>The event system's input while it is chosen and reports touch, else the engine's built touches.</summary>
+    static ITouchSource SourceOf(Choice? c, EngineLoop e) =>
+        c is { useOtherInput: true, input: { } other } && other.TouchSupported ? other : e.Touches;
 
     /// <summary>This frame's touches of the chosen source.</summary>
     public static int touchCount => source?.Count ?? 0;
@@ -78,10 +82,11 @@ public static class TouchEventHelper
     }
 
     /// <summary>Whether any of this frame's touches is over a window (a raycast target of the canvas).</summary>
-    public static bool IsAnyTouchOverUI()
+    public static bool IsAnyTouchOverUI() => AnyOverUI(source, engine);
+
+    static bool AnyOverUI(ITouchSource? s, EngineLoop e)
     {
-        var s = source;
-        var events = engine.Events;
+        var events = e.Events;
         if (s == null || events == null) return false;
         for (int i = 0, n = s.Count; i < n; i++)
             if (events.RaycastScreen(s.Get(i).Position) != null) return true;
@@ -93,6 +98,34 @@ public static class TouchEventHelper
 
     /// <summary>The pivot the simulated second finger mirrors the first through, for a debugging display.</summary>
     public static Vector2 GetDebugMultiTouchPos() => engine.Touches.MultiTouchPivot;
+
+    /// <summary>
+    /// The touches of <paramref name="engine"/>'s game as its choice of source gives them, taken once: a component
+    /// that reads touches every frame takes this when it is made. A later switch of the source shows in it.
+    /// </summary>
+    public static Reader For(EngineLoop engine) => new(engine, engine.Services.State<Choice>());
+
+    /// <summary>One game's touches through its choice of source (see <see cref="For"/>).</summary>
+    public sealed class Reader : ITouchSource
+    {
+        readonly EngineLoop mEngine;
+        readonly Choice mChoice;
+
+        internal Reader(EngineLoop engine, Choice choice)
+        {
+            mEngine = engine;
+            mChoice = choice;
+        }
+
+        ITouchSource source => SourceOf(mChoice, mEngine);
+        public bool TouchSupported => true;
+        public int Count => source.Count;
+        public Touch Get(int index) => source.Get(index);
+        public bool TryGetByFinger(int fingerId, out Touch touch) => source.TryGetByFinger(fingerId, out touch);
+
+        /// <summary>Whether any of this frame's touches is over a window (a raycast target of the canvas).</summary>
+        public bool IsAnyTouchOverUI() => AnyOverUI(source, mEngine);
+    }
 
     /// <summary>The chosen source as a touch source, for readers that take one (the camera's gestures).</summary>
     public static readonly ITouchSource Source = new Chosen();

@@ -169,8 +169,6 @@ public static class BoardViewWrapper
     /// <summary>The merge shop window of the board on screen (<see cref="GetMergeShopKind"/>).</summary>
     public static UIResource GetMergeShopRes() => EventShops.ResOf(GetMergeShopKind());
 
-    public static string GetBoardName() => (slot.world ?? (MainBoardSource.isInstalled ? MainBoardSource.current.world : null))?.dataTrackName ?? "";
-
     /// <summary>On the main board: whether the order on the top bar needs the type (its board's environment answers);
     /// false on any other board.</summary>
     public static bool IsNeededByTopBarOrder(int tid) => IsMainBoard() && MainBoardSource.current.world.env.IsNeededByTopBarOrder(tid);

@@ -41,6 +41,9 @@ public sealed class MatchChecker
     /// <summary>The game time in seconds; the engine clock of the board.</summary>
     public Func<double> now = () => 0;
 
+    /// <summary>Whether the checker waits (a time skip plays); its board view manager answers.</summary>
+    public Func<bool> isPaused = () => false;
+
     public MatchChecker() => mFill = _FillItem;
 
     /// <summary>The only item type hints are looked for among; 0 for every type.</summary>
@@ -75,7 +78,7 @@ public sealed class MatchChecker
         _FindMatch();
     }
 
-    public bool HasMatchPair() => !BoardUtility.isBoardCheckerPaused && mHasMatchItem;
+    public bool HasMatchPair() => !isPaused() && mHasMatchItem;
     public bool ShouldPlayMatchHintAnim() => HasMatchPair() && mResolveTime > 0 && now() - mResolveTime > MatchHintDelay;
 
     public void PlayMatchHintAnim()
@@ -87,7 +90,7 @@ public sealed class MatchChecker
     }
 
     public (Coord a, Coord b) GetMatchPairCoords() => (mMatchHintItemA?.coord ?? Coord.None, mMatchHintItemB?.coord ?? Coord.None);
-    public bool HasTapTarget() => !BoardUtility.isBoardCheckerPaused && mTapTarget != null && now() - mResolveTime > TapTargetDelay;
+    public bool HasTapTarget() => !isPaused() && mTapTarget != null && now() - mResolveTime > TapTargetDelay;
     public Coord GetTapTargetCoord() => mTapTarget?.coord ?? Coord.None;
 
     static bool IsProducer(Item i) =>

@@ -69,6 +69,7 @@ public sealed partial class BoardViewManager
     {
         mOnBackgroundBack = _OnBackgroundBack;
         mChecker.now = () => view != null && Node.IsAlive(view.Node) && view.Node.Engine != null ? view.Node.Engine.Time.Time : 0;
+        mChecker.isPaused = () => isCheckerPaused;
     }
 
     // ---- attach and detach ----

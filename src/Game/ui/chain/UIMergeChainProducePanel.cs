@@ -23,6 +23,7 @@ public sealed class UIMergeChainProducePanel : Component, IRequiresRectTransform
     readonly List<int> cacheProduce = new();
     int showCount;
     int mShownFrame = -1;
+    TouchEventHelper.Reader mTouches = null!;
 
     /// <summary>The ids shown now, in order.</summary>
     public IReadOnlyList<int> shown => cacheProduce;
@@ -74,6 +75,8 @@ public sealed class UIMergeChainProducePanel : Component, IRequiresRectTransform
     /// <summary>Per chain the id of the lowest level (a later id only with a strictly lower level), ids without a chain dropped, by ascending id.</summary>
     public static List<int> _FloorToMinLevelChainItem(IReadOnlyList<int> ids, IMergeChainData d) => UIMergeOutput.FloorToMinLevelChainItem(ids, d);
 
+    protected override void Awake() => mTouches = TouchEventHelper.For(Engine);
+
     protected override void OnEnable()
     {
         showCount = 0;
@@ -93,10 +96,10 @@ public sealed class UIMergeChainProducePanel : Component, IRequiresRectTransform
         }
         // The release that opened the panel is not one elsewhere.
         if (Time.FrameCount == mShownFrame) return;
-        int n = TouchEventHelper.touchCount;
+        int n = mTouches.Count;
         bool released = false;
         for (int i = 0; i < n && !released; i++)
-            released = TouchEventHelper.GetTouch(i).Phase is TouchPhase.Ended or TouchPhase.Canceled;
+            released = mTouches.Get(i).Phase is TouchPhase.Ended or TouchPhase.Canceled;
         if (released || (n == 0 && Engine.Input.GetButtonUp(PointerButton.Left))) _TryHide();
     }
 

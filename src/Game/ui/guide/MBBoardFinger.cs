@@ -17,6 +17,7 @@ public sealed class MBBoardFinger : Component
     public enum AnimType { Match = 0, Tap = 1, Drag = 2, DragPos = 3, None = 4 }
 
     Node mIndicator = null!;
+    IBoardViewPort mBoardView = null!;
     // The finger's own animation, stepped in Update: it replays every few seconds on an idle board,
     // and a tween per replay would allocate each time.
     enum FingerMotion { None, Pulse, Move }
@@ -42,7 +43,11 @@ public sealed class MBBoardFinger : Component
 
     float now => (float)Time.Time;
 
-    public void Setup() => mIndicator = Node.GetChild(0);
+    public void Setup()
+    {
+        mIndicator = Node.GetChild(0);
+        mBoardView = AroundBoard.boardView;
+    }
 
     public void InitOnPreOpen()
     {
@@ -125,7 +130,7 @@ public sealed class MBBoardFinger : Component
             _OnCancelAnim();
             return;
         }
-        if (AroundBoard.boardView.isDragItem)
+        if (mBoardView.isDragItem)
         {
             mLastActTime = now;
             return;
@@ -163,7 +168,7 @@ public sealed class MBBoardFinger : Component
     void _TryPlayAnim()
     {
         float idle = now - mLastActTime;
-        var view = AroundBoard.boardView;
+        var view = mBoardView;
         var guide = AroundBoard.guide;
         if (mForceShowInGuide)
         {
@@ -218,7 +223,7 @@ public sealed class MBBoardFinger : Component
     void _ChestSpeedUpGuide()
     {
         var guide = AroundBoard.guide;
-        var view = AroundBoard.boardView;
+        var view = mBoardView;
         if (!guide.IsFreeSpeedupAvailable() || !guide.IsIdleInMainMerge()) return;
         if (mLastCheckTime >= 0 && now - mLastCheckTime < 1f) return;
         mLastCheckTime = now;
@@ -273,7 +278,7 @@ public sealed class MBBoardFinger : Component
 
     Vector2 CellLocal(Coord cell)
     {
-        var screen = AroundBoard.boardView.GetScreenPosByCoord(cell.col, cell.row);
+        var screen = mBoardView.GetScreenPosByCoord(cell.col, cell.row);
         return Node.RectTransform!.ScreenToLocal(screen, out var local) ? local : Vector2.Zero;
     }
 

@@ -20,11 +20,13 @@ public class MBBoardItemActBase : Component
     public Text? valueText;
     public Text? descText;
     protected Item? mItem;
+    IBoardViewPort mBoardView = null!;
 
     public Item? boundItem => mItem;
 
     public virtual void Initialize()
     {
+        mBoardView = AroundBoard.boardView;
         button = Node.Find("Root/Btn")?.GetComponent<Button>();
         if (button == null) GameLog.Board.Here().FormatError("{0} has no Root/Btn", Node.Name);
         else button.AddClick(OnBtnClick);
@@ -91,7 +93,8 @@ public class MBBoardItemActBase : Component
     public static int SpeedUpCost(Item item) =>
         ItemUtility.TryGetItemSpeedUpInfo(item, out _, out var op, out int cost) && op == ItemUtility.SpeedUpOperation.Gem ? cost : 0;
 
-    protected static Board? board => AroundBoard.boardView.world?.activeBoard;
+    /// <summary>The active board of the world the board view shows.</summary>
+    protected Board? board => mBoardView.world?.activeBoard;
 
     /// <summary>
     /// A widget laid out as the panel expects: "Root/Btn" with "Icon" and "Value", and "Root/Desc" right under the

@@ -40,7 +40,7 @@ public sealed class MBBoardItemActSell : MBBoardItemActBase
             Sell(item);
     }
 
-    static void Sell(Item item) => ReportSale(board?.SellItem(item) == true, "sell", item);
+    void Sell(Item item) => ReportSale(board?.SellItem(item) == true, "sell", item);
 
     /// <summary>Logs a sale and plays the board's sell effect at the item's cell when it went through.</summary>
     internal static void ReportSale(bool ok, string what, Item item)
