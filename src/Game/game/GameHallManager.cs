@@ -277,10 +277,12 @@ public sealed class GameHallManager : Component, IDisposable
         // Before a game is made every player is in group 0 of each test; the game's player groups replace it.
         Default<IPlayerGroups>(scope, () => new CurrentPlayerGroups(() => null));
         // The task windows' map model: the running game's, once its managers are made. The feature windows' unlock
-        // rows and the board's condition events: none before a game is made; the game's replace them.
+        // rows, the board's condition events and the three-day activity: none before a game is made; the game's
+        // replace them.
         Default(scope, TaskSchoolSource.OfRunningGame);
         Default(scope, () => new ManagerSource<FeatureUnlockMan>(() => null));
         Default(scope, () => new ManagerSource<ConditionMan>(() => null));
+        Default(scope, () => new ManagerSource<Day3TaskMan>(() => null));
         // The welfare centre's ad allowances of a scope with no merge game; a merge game's root registers its own.
         Default(scope, WelfareSources.Allowances);
         // Before a game is made no push shop offers anything; the game's push-shop manager replaces it.
@@ -404,10 +406,11 @@ public sealed class GameHallManager : Component, IDisposable
             OverDefault<IActivityEntrySource>(scope, () => new ActivityEntrySource(() => ActivityManagers.Of(game)));
             // The task list shows the running events with orders in their panels.
             OverDefault<ITaskListEvents>(scope, () => new ActivityTaskListEvents(() => ActivityManagers.Of(game)));
-            // The feature windows' unlock rows, the board's condition events, the push shop's offers, the way back to
-            // the map and the red dots: this game's, once its managers are made.
+            // The feature windows' unlock rows, the board's condition events, the three-day activity, the push shop's
+            // offers, the way back to the map and the red dots: this game's, once its managers are made.
             OverDefault(scope, () => ManagerSource<FeatureUnlockMan>.Of(game));
             OverDefault(scope, () => ManagerSource<ConditionMan>.Of(game));
+            OverDefault(scope, () => ManagerSource<Day3TaskMan>.Of(game));
             OverDefault<IPushShopPopups>(scope, () => new GamePushShopPopups(() => game.ManagerOnceMade<PushShopMan>()));
             OverDefault<IMapNavigation>(scope, () => new MapSceneNavigation(() => game));
             // The board's finger hints and bonus collections go to this game's tutorial.

@@ -22,7 +22,7 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
     static string kRewardKey => GameObjectPoolManager.KeyOf(PoolItemType.SEADON_EVENT_HIDDEN_UNCLAIMED_REWARD_ITEM);
     /// <summary>The distance between two owed reward items, in layout units.</summary>
     public const float kRewardStep = 84, kRewardsWidth = 420;
-    protected override ActivityType activityType => HiddenEventWindows.CurrentKind;
+    protected override ActivityType activityType => HiddenEventWindows.KindOf(mBridge);
     Node? rewardRoot;
     /// <summary>The event's bridge and the content downloads, taken as the window is made.</summary>
     HiddenEventBridge mBridge = null!;
@@ -222,8 +222,10 @@ public class UIHiddenEventProgress : ActivityUI<HiddenEvent>
     public const string kList = "Content/Panel/List", kItemRoot = kList + "/Viewport/Content";
     /// <summary>The pool of this window's row items.</summary>
     protected virtual string mItemType => nameof(PoolItemType.SEADON_EVENT_HIDDEN_PROGRESS_ITEM);
-    protected override ActivityType activityType => HiddenEventWindows.CurrentKind;
+    protected override ActivityType activityType => HiddenEventWindows.KindOf(mBridge);
     Node? itemRoot, goItem;
+    /// <summary>The event's bridge, taken as the window is made.</summary>
+    HiddenEventBridge mBridge = null!;
 
     /// <summary>The row items shown, in row order.</summary>
     public List<UIHiddenEventProgressItem> items
@@ -240,6 +242,7 @@ public class UIHiddenEventProgress : ActivityUI<HiddenEvent>
 
     protected override void OnCreate()
     {
+        mBridge = HiddenEventBridge.Current;
         Bind("Mask", Close);
         Bind("Content/Panel/BtnClose", Close);
         Bind(kBtnStart, Play);
@@ -257,7 +260,7 @@ public class UIHiddenEventProgress : ActivityUI<HiddenEvent>
 
     protected override void OnOpenWith(HiddenEvent e, object?[] items)
     {
-        HiddenEventBridge.Current.TrySyncActivityProgess();
+        mBridge.TrySyncActivityProgess();
         SetText("Content/Panel/Title/Text", I18N.Text(e.ActiveConfig!.Name));
         _RefreshInfo();
         RefreshCD();
@@ -314,7 +317,7 @@ public class UIHiddenEventProgress : ActivityUI<HiddenEvent>
     void Play()
     {
         if (Activity is { } e) DataTracker.TrackHiddenEventStart(e);
-        var bridge = HiddenEventBridge.Current;
+        var bridge = mBridge;
         Close();
         bridge.EnterActivityScene();
     }
@@ -582,8 +585,8 @@ public static class HiddenEventWindows
     public static UIResource CollabInfo => UIConfig.Get(nameof(UIHiddenCollabEventInfo));
     public const string kCollabInfoTitle = "#HiddenCollabInfoTitle", kCollabInfoText = "#HiddenCollabInfoText";
 
-    /// <summary>The kind of the event the bridge serves now (a collab event has its own windows); the plain one without.</summary>
-    public static ActivityType CurrentKind => HiddenEventBridge.Current.act is HiddenCollabEvent ? ActivityType.HiddenCollabEvent : ActivityType.HiddenEvent;
+    /// <summary>The kind of the event <paramref name="bridge"/> serves now (a collab event has its own windows); the plain one without.</summary>
+    public static ActivityType KindOf(HiddenEventBridge bridge) => bridge.act is HiddenCollabEvent ? ActivityType.HiddenCollabEvent : ActivityType.HiddenEvent;
 
     public static UIResource MainOf(HiddenEvent e) => e is HiddenCollabEvent ? CollabMain : Main;
     public static UIResource ProgressOf(HiddenEvent e) => e is HiddenCollabEvent ? CollabProgress : Progress;

@@ -18,19 +18,21 @@ public class UIMenuEntryActivityHidden : FarEventEntry<IMenuHiddenEvent>
 {
     public const string kPopKey = "ui_pop_hidden_event";
 
-    protected virtual IMenuHiddenEvent? _GetEvent() => FarEventEntries.events.HiddenEvent;
+    protected virtual IMenuHiddenEvent? _GetEvent() => mEvents.HiddenEvent;
     protected virtual string popKey => kPopKey;
 
     // Each entry follows the reward updates of its own event only: a collab event that has ended with
     // nothing left must not hide the entry of a plain event that still runs.
     protected virtual bool _Follows(IMenuHiddenEvent e) => e.kind == FarEventEntries.kKindHidden;
 
-    /// <summary>The game's feature unlocks, taken as the entry is made.</summary>
+    /// <summary>The game's feature unlocks and its find-game events, taken as the entry is made.</summary>
     ManagerSource<FeatureUnlockMan> mUnlocks = null!;
+    private protected IFindGameEventsPort mEvents = null!;
 
     protected override void Awake()
     {
         mUnlocks = GameScope.Get<ManagerSource<FeatureUnlockMan>>();
+        mEvents = FarEventEntries.events;
         base.Awake();
     }
 
@@ -65,14 +67,14 @@ public class UIMenuEntryActivityHidden : FarEventEntry<IMenuHiddenEvent>
         if (!popups.isAllowPopUpShow) return;
         popups.RegisterIdleAction(popKey, 0, () =>
         {
-            FarEventEntries.events.EnterHidden(act);
+            mEvents.EnterHidden(act);
             return true;
         });
     }
 
     protected override void _OnBtnClick()
     {
-        if (_GetEvent() is { } act) FarEventEntries.events.EnterHidden(act);
+        if (_GetEvent() is { } act) mEvents.EnterHidden(act);
     }
 
     /// <summary>The entry's button with its countdown and dot, for a menu's column of event entries.</summary>
@@ -92,7 +94,7 @@ public sealed class UIMenuEntryActivityHiddenCollab : UIMenuEntryActivityHidden
 {
     public const string kCollabPopKey = "ui_pop_hidden_collab_event";
 
-    protected override IMenuHiddenEvent? _GetEvent() => FarEventEntries.events.HiddenCollabEvent;
+    protected override IMenuHiddenEvent? _GetEvent() => mEvents.HiddenCollabEvent;
     protected override string popKey => kCollabPopKey;
     protected override bool _Follows(IMenuHiddenEvent e) => e.kind == FarEventEntries.kKindHiddenCollab;
 

@@ -45,13 +45,15 @@ public sealed class UIEventMerge : UIBase, INavBack, IBoardWindow
     MBTimedEventProgressBar? mProgress;
     bool mPushed;
 
-    static ITimedEvents events => TimedEventWindows.events;
+    /// <summary>The game's timed events, taken as the window is made.</summary>
+    ITimedEvents mEvents = null!;
 
     public MBTimedEventProgressBar? progress => mProgress;
     public string countdown => Node.Find(kCountdown)?.GetComponent<Text>()?.Value ?? "";
 
     protected override void OnCreate()
     {
+        mEvents = TimedEventWindows.events;
         Click(kBtnReturn, UIUtility.TryLeaveMerge);
         Click(kBtnInfo, () => UIConfig.Get(nameof(UITimedEventProgress)).Open());
         mProgress = Node.Find(kProgress)?.GetComponent<MBTimedEventProgressBar>();
@@ -82,7 +84,7 @@ public sealed class UIEventMerge : UIBase, INavBack, IBoardWindow
 
     public void Refresh()
     {
-        var m = events;
+        var m = mEvents;
         if (m.activeConfig == null) return;
         mProgress?.Refresh(m);
         long left = m.GetActiveEventEndTime() - TimedEventWindows.now;
@@ -101,7 +103,7 @@ public sealed class UIEventMerge : UIBase, INavBack, IBoardWindow
     /// </summary>
     void CheckEventEnd()
     {
-        if (events.GetActiveEventEndTime() >= TimedEventWindows.now || Game.Current.isLoading) return;
+        if (mEvents.GetActiveEventEndTime() >= TimedEventWindows.now || Game.Current.isLoading) return;
         UIUtility.ShowMessageBoxCountdown(I18N.Text(kEndKey), I18N.Text("#CommonBtnOk"), -1, UIUtility.TryLeaveMerge, null);
     }
 

@@ -17,7 +17,16 @@ public sealed class UIMenuEntryActivityZodiac : FarEventEntry<IMenuZodiacEvent>
     public const string kPopKey = "ui_pop_zodiac_event";
     public const int kPopPriority = -100;
 
-    static IMenuZodiacEvent? _GetEvent() => FarEventEntries.events.ZodiacEvent;
+    /// <summary>The game's find-game events, taken as the entry is made.</summary>
+    IFindGameEventsPort mEvents = null!;
+
+    protected override void Awake()
+    {
+        mEvents = FarEventEntries.events;
+        base.Awake();
+    }
+
+    IMenuZodiacEvent? _GetEvent() => mEvents.ZodiacEvent;
 
     public override void _CheckActive()
     {
@@ -58,25 +67,23 @@ public sealed class UIMenuEntryActivityZodiac : FarEventEntry<IMenuZodiacEvent>
         {
             // On the game's runner: the entry may be gone by the next frame.
             var game = global::Game.Current;
-            var routine = _CoDelayResolvePopRequest(game.GetManager<GuideManager>(), act);
+            var routine = _CoDelayResolvePopRequest(game.GetManager<GuideManager>(), mEvents, act);
             if (game.StartCoroutineGlobal(routine) == null) StartCoroutine(routine);
             return true;
         });
     }
 
-    static IEnumerator _CoDelayResolvePopRequest(GuideManager guide, IMenuZodiacEvent act)
+    static IEnumerator _CoDelayResolvePopRequest(GuideManager guide, IFindGameEventsPort events, IMenuZodiacEvent act)
     {
         yield return null;
         if (guide.TryTriggerGuide()) yield break;
-        _EnterActivity(act);
+        events.EnterZodiac(act);
     }
 
     protected override void _OnBtnClick()
     {
-        if (_GetEvent() is { } act) _EnterActivity(act);
+        if (_GetEvent() is { } act) mEvents.EnterZodiac(act);
     }
-
-    static void _EnterActivity(IMenuZodiacEvent act) => FarEventEntries.events.EnterZodiac(act);
 
     public static UILayout Layout() => UIMenuEntryActivityHidden.EntryLayout<UIMenuEntryActivityZodiac>("EntryZodiac", "#EntryZodiacEvent");
 }

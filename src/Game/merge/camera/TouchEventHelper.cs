@@ -125,6 +125,9 @@ public static class TouchEventHelper
 
         /// <summary>Whether any of this frame's touches is over a window (a raycast target of the canvas).</summary>
         public bool IsAnyTouchOverUI() => AnyOverUI(source, mEngine);
+
+        /// <summary>Whether the chosen source reports touch (as <see cref="IsTouchEnabled"/> says of the running game).</summary>
+        public bool TouchEnabled => mChoice is { useOtherInput: true, input: { } other } && other.TouchSupported;
     }
 
     /// <summary>The chosen source as a touch source, for readers that take one (the camera's gestures).</summary>

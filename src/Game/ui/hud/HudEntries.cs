@@ -245,11 +245,14 @@ public sealed class UIMenuEntryTask : Component
     IActivityEntrySource mEvents = null!;
     /// <summary>The live events' tasks the entry counts, taken as the entry is made.</summary>
     ITaskListEvents mTaskEvents = null!;
+    /// <summary>Where the map's tasks come from, taken as the entry is made (the map itself may come later).</summary>
+    TaskSchoolSource mSchool = null!;
 
     protected override void Awake()
     {
         mEvents = GameScope.Get<IActivityEntrySource>();
         mTaskEvents = GameScope.Get<ITaskListEvents>();
+        mSchool = GameScope.Get<TaskSchoolSource>();
         goDot ??= Node.Find("Dot");
         textNum ??= goDot?.Find("Num")?.GetComponent<Text>();
         objActivity ??= Node.Find("Activity");
@@ -286,7 +289,7 @@ public sealed class UIMenuEntryTask : Component
     }
 
     /// <summary>What the entry counts now: the map's finished orders plus the live events' ready tasks.</summary>
-    public int taskCount => CheckTask(TaskWindows.school, mTaskEvents);
+    public int taskCount => CheckTask(mSchool.current, mTaskEvents);
 
     /// <summary>Finished orders of <paramref name="school"/> (none before the map's managers are made) plus <paramref name="events"/>' ready tasks.</summary>
     public static int CheckTask(ITaskSchool? school, ITaskListEvents events)

@@ -19,9 +19,12 @@ public sealed class MBOrderProgressTip : Component
     public MBTextSetter? setter { get; set; }
     public Button? btnSelf { get; set; }
     public int showCount { get; private set; }
+    /// <summary>The game's touches, taken as the tip is made.</summary>
+    TouchEventHelper.Reader mTouches = null!;
 
     protected override void Awake()
     {
+        mTouches = TouchEventHelper.For(Engine);
         btnSelf ??= GetComponent<Button>();
         setter ??= GetComponentInChildren<MBTextSetter>(true);
         btnSelf?.AddClick(OnBtnClick);
@@ -42,10 +45,10 @@ public sealed class MBOrderProgressTip : Component
             Node.SetActive(false);
             return;
         }
-        if (TouchEventHelper.IsTouchEnabled())
+        if (mTouches.TouchEnabled)
         {
-            for (int i = 0, n = TouchEventHelper.touchCount; i < n; i++)
-                if (TouchEventHelper.GetTouch(i).Phase is Solvane.Engine.Input.TouchPhase.Ended or Solvane.Engine.Input.TouchPhase.Canceled)
+            for (int i = 0, n = mTouches.Count; i < n; i++)
+                if (mTouches.Get(i).Phase is Solvane.Engine.Input.TouchPhase.Ended or Solvane.Engine.Input.TouchPhase.Canceled)
                 {
                     TryHide();
                     break;

@@ -25,10 +25,13 @@ public sealed class UIMenuEntryActivityDay3Task : Component
     readonly Lifetime mAlive = new();
     readonly Solvane.Engine.Services.Lifetime mEnabled = new();
 
-    static Day3TaskMan? man => UIDay3TaskUtility.man;
+    /// <summary>The game's three-day activity, taken as the entry is made (its manager may come later).</summary>
+    ManagerSource<Day3TaskMan> mMan = null!;
+    Day3TaskMan? man => mMan.current;
 
     protected override void Awake()
     {
+        mMan = GameScope.Get<ManagerSource<Day3TaskMan>>();
         textCD ??= Node.Find("CD")?.GetComponent<Text>();
         dot ??= Node.Find("Dot");
         GetComponent<Button>()?.AddClick(_OnBtnClick);
@@ -59,11 +62,11 @@ public sealed class UIMenuEntryActivityDay3Task : Component
         return f == null || f.IsFeatureEntryUnlocked(FeatureEntry.Feature3DayTask) && !f.IsFeatureEntrySuspended(FeatureEntry.Feature3DayTask);
     }
 
-    static bool _IsValid() => man?.currentAct != null;
+    bool _IsValid() => man?.currentAct != null;
 
-    static long _LeftTime() => man is { currentAct: not null } m ? m.endSeconds - global::Game.GetTimestampSeconds() : 0;
+    long _LeftTime() => man is { currentAct: not null } m ? m.endSeconds - global::Game.GetTimestampSeconds() : 0;
 
-    static bool _IsActive() => _LeftTime() > 0;
+    bool _IsActive() => _LeftTime() > 0;
 
     void _CheckActive() => Node.SetActive(_IsUnlocked() && _IsValid() && (_IsActive() || UIDay3TaskUtility.HasAnyUnclaimed()));
 

@@ -64,7 +64,10 @@ public abstract class MBTestPanel : MBTestDebug
 /// <summary>The timed events by hand: start one of those on offer, see the running one's level, end it.</summary>
 public sealed class TimedEventsManTest : MBTestPanel
 {
-    static ITimedEvents events => TimedEventWindows.events;
+    /// <summary>The game's timed events, taken as the panel wakes.</summary>
+    ITimedEvents events = null!;
+
+    protected override void OnWake() => events = TimedEventWindows.events;
 
     public void Refresh() => Invalidate();
 
