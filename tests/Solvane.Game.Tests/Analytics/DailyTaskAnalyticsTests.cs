@@ -11,7 +11,7 @@ public sealed class DailyTaskAnalyticsTests
     {
         using var rec = new AnalyticsRecorder();
         using var h = rec.Shipped<GameSchoolState>().StepUntilReady<GameSchoolState>();
-        h.RaiseMergeLevel(3);
+        h.RaiseMergeLevel(3, () => h.game!.GetManager<FeatureUnlockMan>()!.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureDailyTask), "the day's tasks opened by the level");
         var man = h.game!.GetManager<DailyTaskMan>()!;
         rec.Clear();
         man.DebugRefresh();

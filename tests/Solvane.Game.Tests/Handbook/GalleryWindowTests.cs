@@ -120,7 +120,7 @@ public sealed class GalleryWindowTests : IDisposable
         float left = w.listOffset;
         Assert.True(left > 1 && left < there - 1, $"{left} of {there}");
         g.t.host.Click(w.TabButton(EnumHandbookTab.MergeItem).Node);
-        g.t.host.Step(2);
+        g.t.StepUntil(() => w.tab == EnumHandbookTab.MergeItem && !w.pages.detailShown && !w.pages.sliding, what: "the merge items' categories shown");
         g.t.host.Click(w.TabButton(EnumHandbookTab.Marlisk).Node);
         // A frame into the scroll: on its way from where it was left, not from the top.
         float early = w.listOffset;
@@ -161,7 +161,7 @@ public sealed class GalleryWindowTests : IDisposable
         // The last role met: the series' mark shows when the roles are shown again.
         handbook.UnlockItem(EnumHandbookTab.Marlisk, unmet[0]);
         g.t.host.Click(w.TabButton(EnumHandbookTab.MergeItem).Node);
-        g.t.host.Step(2);
+        g.t.StepUntil(() => w.tab == EnumHandbookTab.MergeItem && !w.pages.detailShown && !w.pages.sliding, what: "the merge items' categories shown");
         g.t.host.Click(w.TabButton(EnumHandbookTab.Marlisk).Node);
         g.StepUntil(() => w.shownSeries.Contains(open.id));
         Assert.True(RowOf(w).completeShown);

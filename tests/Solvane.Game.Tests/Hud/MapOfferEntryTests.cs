@@ -30,7 +30,7 @@ public sealed class MapOfferEntryTests
         var level = g.game!.GetManager<MergeLevelMan>()!;
         Assert.True(level.level < 3);
         Assert.False(popup.shown);
-        using (g.services.Enter()) g.RaiseMergeLevel(3);
+        using (g.services.Enter()) g.RaiseMergeLevel(3, () => popup.shown, "the pack's entry with the level");
         Assert.True(popup.shown);
         Assert.False(string.IsNullOrEmpty(popup._name!.Value));
 

@@ -26,16 +26,17 @@ public sealed class MainBoardScriptedPlayTests
 
     static Vector2 CellInWindow(TestGame h, Coord c) => h.host.ScreenToWindow(AroundBoard.boardView.GetScreenPosByCoord(c.col, c.row));
 
-    static void Tap(TestGame h, Vector2 at)
+    /// <summary>Taps a point of the window, then steps until what the tap sets off has come.</summary>
+    static void Tap(TestGame h, Vector2 at, Func<bool> until, string what)
     {
         h.host.Click(at);
-        h.host.Step(2);
+        h.StepUntil(until, what: what);
     }
 
-    static void TapNode(TestGame h, Node n)
+    static void TapNode(TestGame h, Node n, Func<bool> until, string what)
     {
         h.host.Click(n);
-        h.host.Step(2);
+        h.StepUntil(until, what: what);
     }
 
     /// <summary>The back key (Escape), pressed and released, then a second for what it starts.</summary>
@@ -109,7 +110,7 @@ public sealed class MainBoardScriptedPlayTests
 
         // The strip of a tapped item: its name, its level, text inside the boxes, no raw keys.
         var frozen = FirstItem(world, i => i.isFrozen);
-        Tap(h, CellInWindow(h, frozen.coord));
+        Tap(h, CellInWindow(h, frozen.coord), () => info.shownItem == frozen, "the frozen item's strip");
         Assert.Same(frozen, info.shownItem);
         Assert.Contains(I18N.Text(ItemUtility.FrozenTagKey), info.nameText);
         AssertStripTextsInside(h, info);
@@ -117,7 +118,7 @@ public sealed class MainBoardScriptedPlayTests
 
         var sellable = FirstItem(world, i => i.isActive && !i.isUnderCloud && ItemUtility.GetSellPrice(i) >= 1
             && !AroundBoard.rules.IsImportant(i.tid) && i.GetEnabledCom<ItemChestComponent>() == null);
-        Tap(h, CellInWindow(h, sellable.coord));
+        Tap(h, CellInWindow(h, sellable.coord), () => info.shownItem == sellable, "the sellable item's strip");
         Assert.Same(sellable, info.shownItem);
         Assert.Equal(world.env.GetItemLevel(sellable.tid).ToString(CultureInfo.InvariantCulture), info.levelText);
         AssertStripTextsInside(h, info);
@@ -129,7 +130,7 @@ public sealed class MainBoardScriptedPlayTests
         // Selling it: the coin counter rises by the price.
         int coinsBefore = Number(top.CounterText("Coin"));
         int price = ItemUtility.GetSellPrice(sellable);
-        TapNode(h, info.Act(MBBoardItemInfo.ActType.Sell)!.Node.Find("Root/Btn")!);
+        TapNode(h, info.Act(MBBoardItemInfo.ActType.Sell)!.Node.Find("Root/Btn")!, () => sellable.parent == null, "the item sold");
         h.host.StepSeconds(2f);
         Assert.True(sellable.parent == null, "the item left the board");
         Assert.Equal(coinsBefore + price, Number(top.CounterText("Coin")));
@@ -140,9 +141,9 @@ public sealed class MainBoardScriptedPlayTests
         var coinBag = board.SpawnItem(CoinBagTid, spot.col, spot.row, false, false)!;
         h.StepUntil(() => BoardViewManager.Instance.boardHolder!.FindItemView(coinBag.id) != null, what: "the coin bag's view");
         coinsBefore = Number(top.CounterText("Coin"));
-        Tap(h, CellInWindow(h, spot));
+        Tap(h, CellInWindow(h, spot), () => info.shownItem == coinBag, "the coin bag's strip");
         h.host.StepSeconds(0.2f);
-        Tap(h, CellInWindow(h, spot));
+        Tap(h, CellInWindow(h, spot), () => coinBag.parent == null, "the coin bag used");
         Assert.True(coinBag.parent == null, "the coin bag was used");
         h.host.StepSeconds(3f);
         // Landed: nothing of it is still on its way, and the counter shows it.
@@ -153,7 +154,7 @@ public sealed class MainBoardScriptedPlayTests
         var cloud = board.clouds.OrderBy(c => c.unlockCondIntValue).First();
         var under = new Coord(cloud.cells.x, cloud.cells.y);
         var hidden = board.GetItemByCoord(under.col, under.row);
-        Tap(h, CellInWindow(h, under));
+        Tap(h, CellInWindow(h, under), () => Screen(h).Contains(I18N.Text(MBBoardLock.kLockedTip)), "the cloud's locked tip");
         Assert.True(hidden == null || info.shownItem != hidden, "the strip describes nothing under a cloud");
         Assert.Contains(cloud, board.clouds);
         Assert.Contains(I18N.Text(MBBoardLock.kLockedTip), Screen(h));
@@ -167,12 +168,12 @@ public sealed class MainBoardScriptedPlayTests
         }
         h.StepUntil(() => main.boardView!.boardLock.LabelOf(cloud) == I18N.Text(MBBoardLock.kOpenKey), what: "the cloud's open label");
         Assert.Equal(I18N.Text(MBBoardLock.kOpenKey), main.boardView!.boardLock.LabelOf(cloud));
-        Tap(h, CellInWindow(h, under));
+        Tap(h, CellInWindow(h, under), () => !board.clouds.Contains(cloud), "the cloud opened");
         Assert.DoesNotContain(cloud, board.clouds);
         Assert.False(board.IsUnderCloud(under.col, under.row));
 
         // The level on the top bar opens the level-up window; the back key closes it again.
-        TapNode(h, top.Node.Find(UITopBar.kRoot + "/Lv/Crown")!);
+        TapNode(h, top.Node.Find(UITopBar.kRoot + "/Lv/Crown")!, () => UIManager.Instance.IsOpen(UIConfig.UILevelUp), "the level-up window");
         h.host.StepSeconds(3f);
         Assert.True(UIManager.Instance.IsOpen(UIConfig.UILevelUp));
         Back(h);

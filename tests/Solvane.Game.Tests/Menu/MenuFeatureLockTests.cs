@@ -15,7 +15,8 @@ public sealed class MenuFeatureLockTests
 
     static Node Daily() => UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find(kDaily)!;
 
-    static void RaiseLevel(TestGame g, int to)
+    /// <summary>Levels the player up to <paramref name="to"/>, then steps until what the caller needs of it has come.</summary>
+    static void RaiseLevel(TestGame g, int to, Func<bool> until, string what)
     {
         var level = g.game!.GetManager<MergeLevelMan>()!;
         while (level.level < to)
@@ -25,7 +26,7 @@ public sealed class MenuFeatureLockTests
             Assert.True(level.TryLevelup(rewards));
             foreach (var r in rewards) g.game.rewardMan!.CommitReward(r);
         }
-        g.host.Step(2);
+        g.StepUntil(until, what: what);
     }
 
     static string? Toast()
@@ -61,7 +62,7 @@ public sealed class MenuFeatureLockTests
         Assert.False(tip.isOpen, "Escape left the unlock tip open");
 
         // The level reached: the lock goes at once and the tap opens the day's tasks.
-        RaiseLevel(g, 3);
+        RaiseLevel(g, 3, () => !unlock.isLocked && !entry.Find("Lock")!.ActiveInHierarchy, "the entry's lock gone");
         Assert.False(unlock.isLocked);
         Assert.False(entry.Find("Lock")!.ActiveInHierarchy);
         Assert.False(Solvane.Engine.Rendering.GrayscaleLook.IsGray(picture.Material), "the opened entry's picture stays grey");
@@ -75,7 +76,7 @@ public sealed class MenuFeatureLockTests
     public void An_entry_under_maintenance_shows_the_padlock_without_a_level_and_a_tap_says_so()
     {
         using var g = TestGame.OnMap();
-        RaiseLevel(g, 3);
+        RaiseLevel(g, 3, () => !Daily().GetComponent<MBFeatureEntryUnlock>()!.isLocked, "the day's tasks opened by the level");
         var features = g.game!.GetManager<FeatureUnlockMan>()!;
         features.GetFeatureConfig(Config.FeatureEntry.FeatureDailyTask)!.FeatureMaintain = 1;
         MessageCenter.Get<MSG.GAME_MERGE_LEVEL_CHANGE>().Dispatch(3);
@@ -114,7 +115,7 @@ public sealed class MenuFeatureLockTests
         g.host.Step();
         Assert.False(entry.ActiveSelf, "the locked day's orders still show their entry");
 
-        RaiseLevel(g, level + 1);
+        RaiseLevel(g, level + 1, () => entry.ActiveSelf, "the day's orders on the menu");
         Assert.True(entry.ActiveSelf, "reaching the level left the day's orders off the menu");
         g.host.Engine.App.NotifyQuitting();
     }

@@ -200,8 +200,11 @@ public sealed class TestGame : IDisposable
     public bool IsReady<T>() where T : GameState => game is { state: T s } && s.IsReady() && SceneReady.settled;
 
     /// <summary>Steps until the game's current state is a ready <typeparamref name="T"/>.</summary>
-    /// <summary>Levels the player up to merge level <paramref name="to"/> as earned experience would, landing each level's rewards.</summary>
-    public TestGame RaiseMergeLevel(int to)
+    /// <summary>
+    /// Levels the player up to merge level <paramref name="to"/> as earned experience would, landing each level's rewards,
+    /// then steps until what the caller needs of the new level has come.
+    /// </summary>
+    public TestGame RaiseMergeLevel(int to, Func<bool> until, string what)
     {
         var level = game!.GetManager<MergeLevelMan>()!;
         while (level.level < to)
@@ -211,8 +214,7 @@ public sealed class TestGame : IDisposable
             if (!level.TryLevelup(rewards)) throw new InvalidOperationException($"no level up from {level.level}");
             foreach (var r in rewards) game.rewardMan!.CommitReward(r);
         }
-        host.Step(2);
-        return this;
+        return StepUntil(until, what: what);
     }
 
     public TestGame StepUntilReady<T>() where T : GameState => StepUntil(IsReady<T>, what: $"a ready {typeof(T).Name}");

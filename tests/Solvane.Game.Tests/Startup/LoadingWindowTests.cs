@@ -15,7 +15,9 @@ public class LoadingWindowTests
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory, login = gate,
         });
         h.StepUntil(() => gate.started, 200, what: "the login of the start-up");
-        h.host.Step(2);
+        h.StepUntil(() => h.hall.loading is { isShown: true, tipKey: not null } w && h.game?.mCurrentLoader is { } l
+            && w.percentText == MBGameHallLoading.FormatPercent(l.progress01) && w.stateText.Length > 0,
+            what: "the screen showing the loader's percentage, its phase and a tip");
         return (h, gate);
     }
 

@@ -11,7 +11,7 @@ public sealed class DailyTaskWindowTests
     {
         var h = TestGame.Shipped<GameSchoolState>().StepUntilReady<GameSchoolState>();
         // The daily tasks open at merge level 3; their rows start there too.
-        h.RaiseMergeLevel(3);
+        h.RaiseMergeLevel(3, () => h.game!.GetManager<FeatureUnlockMan>()!.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureDailyTask), "the day's tasks opened by the level");
         h.game!.GetManager<DailyTaskMan>()!.DebugRefresh();
         h.StepUntil(() => { var t = new List<Merge.MergeOrder>(); h.game!.GetManager<DailyTaskMan>()!.FillDailyTaskOrdered(t); return t.Count > 0; }, what: "the day's tasks");
         return h;
