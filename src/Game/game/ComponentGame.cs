@@ -5,23 +5,26 @@ namespace SolvaneMerge;
 /// <summary>
 /// The game a component or scene object belongs to: the one registered in its engine's services. It asks its
 /// own game rather than whichever game's services happen to be current, so two games in one process stay apart.
+/// A component outside any game is a wiring fault and throws: its window or node was shown where no game was made.
 /// </summary>
 public static class ComponentGame
 {
-    /// <summary>The game of this component's engine; null before it is in a tree or while its engine has no game.</summary>
-    public static Game? OwnGame(this Component component) => component.TryResolve<Game>();
+    /// <summary>The game of this component's engine; throws before it is in a tree or while its engine has no game.</summary>
+    public static Game OwnGame(this Component component) =>
+        component.Resolve<Game>();
 
-    /// <summary>The game of this object's engine; null before it is in a tree or while its engine has no game.</summary>
-    public static Game? OwnGame(this Node node) => node.Engine?.Services.Find<Game>();
+    /// <summary>The game of this object's engine; throws before it is in a tree or while its engine has no game.</summary>
+    public static Game OwnGame(this Node node) =>
+        (node.Engine ?? throw new InvalidOperationException($"{node.Name} is not in an engine's tree")).Services.Get<Game>();
 
     /// <summary>
-    /// The manager of this component's game that is a <typeparamref name="T"/>; null while it has no game or its game's
-    /// managers are not made yet (<see cref="global::Game.ManagerOnceMade{T}"/>: after that a missing one throws).
+    /// The manager of this component's game that is a <typeparamref name="T"/>; null while its game's managers are not
+    /// made yet (<see cref="global::Game.ManagerOnceMade{T}"/>: after that a missing one throws).
     /// </summary>
     public static T? GameManager<T>(this Component component) where T : class =>
-        component.OwnGame()?.ManagerOnceMade<T>();
+        component.OwnGame().ManagerOnceMade<T>();
 
     /// <summary>The manager of this object's game that is a <typeparamref name="T"/>, as the component's lookup answers it.</summary>
     public static T? GameManager<T>(this Node node) where T : class =>
-        node.OwnGame()?.ManagerOnceMade<T>();
+        node.OwnGame().ManagerOnceMade<T>();
 }

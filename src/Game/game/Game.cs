@@ -123,6 +123,11 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
     /// without a hall (a tool, a test) runs it to its end at once.
     /// </summary>
     public Action<IEnumerator> startHallRoutine { get; set; } = ConfigMan.RunToEnd;
+    /// <summary>
+    /// The find game's session once the player has started it, as the hall holds it; a game made without a hall (a
+    /// tool, a test) has no find game beside it.
+    /// </summary>
+    public Func<IFindGameSession?> findGameSession { get; set; } = () => null;
     /// <summary>Runs the tutorial check after a state is ready; nothing while there is no tutorial.</summary>
     public Action tutorialCheck { get; set; } = () => { };
 

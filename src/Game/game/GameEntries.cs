@@ -245,6 +245,7 @@ public sealed class GameEntryMergeGame(GameHallManager hall) : GameEntry(hall, G
         g.stopHallLoading = hall.StopCurrentLoadingCoroutine;
         g.hideContext = () => hall.hideContext;
         g.startHallRoutine = routine => hall.StartCoroutine(routine);
+        g.findGameSession = () => (hall.GetEntry(GameEntryType.FindGame) as GameEntryFindGame)?.session;
     }
 
     /// <summary>Ends the current run and starts the game again on the same game object.</summary>

@@ -34,8 +34,8 @@ public static class AroundBoardManagers
             unitIds = () => game.globalConfig?.AdIdAndroid ?? (IEnumerable<string>)[],
             useAdTicket = UIBridgeUtility.ShowUseAdTicket,
             // The find game's tickets count once it has started (its player's record is its own until then).
-            findGameAdTickets = () => FindGameSession()?.adTickets ?? 0,
-            findGameInfiniteAdTicket = () => FindGameSession()?.infiniteAdTicket ?? false,
+            findGameAdTickets = () => game.findGameSession()?.adTickets ?? 0,
+            findGameInfiniteAdTicket = () => game.findGameSession()?.infiniteAdTicket ?? false,
         }), (r, ads) => r.collections = new AdsCollections(ads, r.collections)));
         f.TryAdd("ActivityEnergyMan", () => WithRewards(game, new ActivityEnergyMan(new ActivityEnergyServices
         {
@@ -91,9 +91,6 @@ public static class AroundBoardManagers
     }
 
     /// <summary>Lets the manager take its share of the rewards (the reward manager is made before it).</summary>
-    static EL.IFindGameSession? FindGameSession() =>
-        (GameHallManager.Instance.GetEntry(GameEntryType.FindGame) as GameEntryFindGame)?.session;
-
     static T WithRewards<T>(global::Game game, T man, Action<RewardMan, T> hook)
     {
         hook(game.GetManager<RewardMan>(), man);
