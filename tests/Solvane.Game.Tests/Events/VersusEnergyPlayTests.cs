@@ -30,6 +30,23 @@ public sealed class VersusEnergyPlayTests
         SeasonPlayTests.StepUntil(g, () => g.game!.state is GamePvpEventMergeState s && s.IsReady() && SceneReady.settled, 1200);
     }
 
+    /// <summary>
+    /// The desktop's look at the race's energy shop: on a day the race runs it is the race board's own shop over its
+    /// board; on a day past the race (its board a finished round) neither it nor the main energy shop stands in.
+    /// </summary>
+    [Theory]
+    [InlineData(2027, 3, 3, true)]
+    [InlineData(2027, 1, 3, false)]
+    public void The_race_energy_opening_shows_the_race_boards_own_shop_and_never_the_main_one(int year, int month, int day, bool runs)
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(year, month, day, 10, 0, 0, TimeSpan.Zero));
+        var routine = VersusOpenings.CoOpen(VersusOpenings.kEnergy);
+        while (routine.MoveNext()) g.host.Step();
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIEnergyShop), "the main energy shop stands in for the race's");
+        Assert.Equal(runs, UIManager.Instance.IsOpen(UIEnergyShopForActivity.Res));
+        Assert.Equal(runs, g.game!.state is GamePvpEventMergeState);
+    }
+
     /// <summary>A generator of the board with a charge that costs energy to tap.</summary>
     static Item Generator(MergeWorld world)
     {

@@ -70,6 +70,12 @@ public static class VersusOpenings
             while (drop.MoveNext()) yield return drop.Current;
             yield break;
         }
+        if (!race.TaskVisible)
+        {
+            // Past the race's dates its board is a finished round (its clock at nought) and no race shop answers it.
+            GameLog.Events.Here().Warning("the versus race is not running on this day: pass --date with a day within its dates");
+            yield break;
+        }
         if (!race.OpenBoard()) GameLog.Events.Here().Warning("the versus board is on screen already");
         for (int i = 0; i < 900 && !(Ready && game.state is GamePvpEventMergeState); i++) yield return null;
         // A first production's points, as the kettle's tea would bring them: enough to reach the track's first reward.
@@ -77,8 +83,9 @@ public static class VersusOpenings
         race.TryRewardToken(12000103);
         if (name == kEnergy)
         {
-            // The energy counter of the race board, as the player taps it.
-            UIUtility.ShowEnergyShop();
+            // The race board's own energy shop, as it opens when the player runs out there; never the main one.
+            if (BoardViewWrapper.IsPvpEventBoard(out _)) ShopBoardPrompts.Instance.OpenLackOfEnergy();
+            else GameLog.Events.Here().Warning("the versus board did not come on screen");
             yield break;
         }
         if (name != "versusranking" && name != kShop) yield break;
