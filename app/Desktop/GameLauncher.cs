@@ -1,7 +1,7 @@
 using EL;
+using Microsoft.Extensions.Logging;
 using QuorvelGame.LogBackendBridge.Runtime;
 using QuorvelGame.LoggerModule.Runtime;
-using Microsoft.Extensions.Logging;
 using Solvane.Engine;
 using Solvane.Preferences.Sqlite;
 using SolvaneMerge;

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using GameNet;
 using Gamekitdata;
+using GameNet;
 using Google.Protobuf;
 using SolvaneMerge;
 

@@ -1,6 +1,6 @@
-using Microsoft.Extensions.Logging;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 using Npgsql;
 
 namespace Solvane.Server;

@@ -1,6 +1,6 @@
-using Microsoft.Extensions.Logging;
 using GameNet;
 using Google.Protobuf;
+using Microsoft.Extensions.Logging;
 
 namespace Solvane.Server;
 

@@ -1,6 +1,6 @@
-using Microsoft.Extensions.Logging;
-using System.Security.Cryptography;
 using System.Data.Common;
+using System.Security.Cryptography;
+using Microsoft.Extensions.Logging;
 
 namespace Solvane.Server;
 

@@ -1,7 +1,7 @@
-using Microsoft.Extensions.Logging;
+using System.Data.Common;
 using System.Security.Cryptography;
 using Google.Protobuf;
-using System.Data.Common;
+using Microsoft.Extensions.Logging;
 
 namespace Solvane.Server;
 

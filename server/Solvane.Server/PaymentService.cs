@@ -1,11 +1,11 @@
-using Microsoft.Extensions.Logging;
+using System.Data.Common;
 using System.Security.Cryptography;
 using GameNet;
 using Google.Protobuf;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using System.Data.Common;
+using Microsoft.Extensions.Logging;
 
 namespace Solvane.Server;
 

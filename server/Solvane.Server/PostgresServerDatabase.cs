@@ -1,7 +1,7 @@
-using Microsoft.Extensions.Logging;
-using System.Runtime.CompilerServices;
 using System.Data;
 using System.Data.Common;
+using System.Runtime.CompilerServices;
+using Microsoft.Extensions.Logging;
 using Npgsql;
 
 namespace Solvane.Server;

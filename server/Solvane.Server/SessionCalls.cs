@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
-using GameNet;
 using Gamekitdata;
+using GameNet;
 using Google.Protobuf;
 
 namespace Solvane.Server;

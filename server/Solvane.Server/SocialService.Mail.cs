@@ -1,6 +1,6 @@
 using System.Text.Json;
-using GameNet;
 using Gamekitdata;
+using GameNet;
 using Google.Protobuf;
 
 namespace Solvane.Server;

@@ -1,8 +1,8 @@
-using Microsoft.Extensions.Logging;
-using GameNet;
-using Gamekitdata;
-using Google.Protobuf;
 using System.Data.Common;
+using Gamekitdata;
+using GameNet;
+using Google.Protobuf;
+using Microsoft.Extensions.Logging;
 
 namespace Solvane.Server;
 

@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Solvane.Engine.Rendering;
-using RL = Raylib_cs.Raylib;
 using EngineFont = Solvane.Engine.Rendering.Font;
+using RL = Raylib_cs.Raylib;
 using RlFont = Raylib_cs.Font;
 
 namespace Solvane.Engine.Raylib;

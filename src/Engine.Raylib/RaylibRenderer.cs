@@ -1,9 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using Solvane.Engine.Rendering;
-using RL = Raylib_cs.Raylib;
 using EngineColor = Solvane.Engine.Color;
 using EngineTexture = Solvane.Engine.Rendering.Texture;
+using RL = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlRect = Raylib_cs.Rectangle;
 

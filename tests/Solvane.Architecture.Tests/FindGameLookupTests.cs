@@ -1,8 +1,8 @@
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.CSharp.Syntax;
-using Solvane.Tests.Shared;
 using Solvane.FindGame;
+using Solvane.Tests.Shared;
 
 namespace Solvane.Architecture.Tests;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
 using Solvane.Engine.Rendering;
-using RL = Raylib_cs.Raylib;
 using EngineColor = Solvane.Engine.Color;
 using EngineTexture = Solvane.Engine.Rendering.Texture;
 using Font = Solvane.Engine.Rendering.Font;
+using RL = Raylib_cs.Raylib;
 
 namespace Solvane.Engine.Raylib.Tests;
 

@@ -1,8 +1,8 @@
 using EL;
 using Solvane.Engine.Scene;
 using Solvane.FindGame.Topon_CN;
-using State = Solvane.FindGame.AdvertisementManager.ShowAdCallbackState;
 using RT = EL.FindGameProxy.RequestType;
+using State = Solvane.FindGame.AdvertisementManager.ShowAdCallbackState;
 
 namespace Solvane.FindGame.Tests;
 

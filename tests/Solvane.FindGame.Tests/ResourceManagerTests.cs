@@ -1,6 +1,6 @@
-using EL;
 using System.IO.Compression;
 using System.Text;
+using EL;
 using Solvane.Engine.Assets;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;

@@ -1,5 +1,5 @@
-using Solvane.Engine.Services;
 using EL;
+using Solvane.Engine.Services;
 
 namespace Solvane.Framework.Tests;
 

@@ -1,6 +1,6 @@
-using Microsoft.Extensions.Time.Testing;
 using System.Text;
 using EL;
+using Microsoft.Extensions.Time.Testing;
 using Solvane.Engine.Services;
 
 namespace Solvane.Framework.Tests;

@@ -1,9 +1,9 @@
 using System.Text;
 using EL;
 using EL.Resource;
+using Solvane.Engine.Services;
 using ILoadScheduler = Solvane.Engine.Assets.ILoadScheduler;
 using ManualLoadScheduler = Solvane.Engine.Assets.ManualLoadScheduler;
-using Solvane.Engine.Services;
 
 namespace Solvane.Framework.Tests;
 

@@ -1,6 +1,6 @@
-using Solvane.Engine.Services;
 using System.Reflection;
 using EL;
+using Solvane.Engine.Services;
 
 namespace Solvane.Framework.Tests;
 

@@ -1,6 +1,6 @@
+using EL;
 using Microsoft.Extensions.Time.Testing;
 using Solvane.Engine.Services;
-using EL;
 
 namespace Solvane.Framework.Tests;
 

@@ -1,8 +1,8 @@
 using System.IO.Compression;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
-using QuorvelGame.AssetBundleManager.Runtime;
 using QuorvelGame.AppUpdaterLib.Runtime;
+using QuorvelGame.AssetBundleManager.Runtime;
 using Solvane.Engine.Assets;
 using Solvane.Engine.Hosting;
 using Solvane.Engine.Scene;

@@ -1,7 +1,7 @@
 using QuorvelGame.AppUpdaterLib.Runtime;
-using QuorvelGame.AppUpdaterLib.Runtime.Managers;
 using QuorvelGame.AppUpdaterLib.Runtime.Helps;
 using QuorvelGame.AppUpdaterLib.Runtime.Interfaces;
+using QuorvelGame.AppUpdaterLib.Runtime.Managers;
 using QuorvelGame.AppUpdaterLib.Runtime.Manifests;
 
 namespace Solvane.Libs.Tests;

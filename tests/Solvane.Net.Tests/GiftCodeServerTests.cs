@@ -1,5 +1,5 @@
-using Microsoft.Extensions.Logging;
 using GameNet;
+using Microsoft.Extensions.Logging;
 using Solvane.Server;
 
 namespace Solvane.Net.Tests;

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net.Sockets;
-using GameNet;
 using Gamekitdata;
+using GameNet;
 using Kvrn;
 using Kvrn.Proto;
 using Kvrn.Rtm;

@@ -1,6 +1,6 @@
-using Google.Protobuf;
 using Gamekitdata;
 using GameNet;
+using Google.Protobuf;
 using Solvane.Server;
 
 namespace Solvane.Net.Tests;

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text.Json;
-using GameNet;
 using Gamekitdata;
+using GameNet;
 using Google.Protobuf;
 using Solvane.Server;
 

@@ -1,5 +1,5 @@
-using GameNet;
 using Gamekitdata;
+using GameNet;
 using Solvane.ServerLoad;
 
 namespace Solvane.Server.Tests;

@@ -1,7 +1,7 @@
-using Microsoft.Extensions.Logging;
-using System.Net.Http.Headers;
 using System.Globalization;
+using System.Net.Http.Headers;
 using Google.Protobuf;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 using netutils;
 

@@ -1,6 +1,6 @@
-using Google.Protobuf;
-using GameNet;
 using Gamekitdata;
+using GameNet;
+using Google.Protobuf;
 
 namespace Solvane.Server.Tests;
 

@@ -1,6 +1,6 @@
 using EL;
-using Solvane.Engine.Services;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
 
 namespace Solvane.FindGame;
 

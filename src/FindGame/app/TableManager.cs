@@ -1,6 +1,6 @@
-using Solvane.Engine.Assets;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Solvane.Engine.Assets;
 
 namespace Solvane.FindGame;
 

@@ -1,7 +1,7 @@
-using Solvane.Engine.Assets;
 using System.Collections;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Solvane.Engine.Assets;
 
 namespace Solvane.FindGame;
 

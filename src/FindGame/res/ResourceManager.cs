@@ -1,6 +1,6 @@
-using Solvane.Engine.Assets;
 using System.Collections;
 using System.Numerics;
+using Solvane.Engine.Assets;
 using Solvane.Engine.Scene;
 
 namespace Solvane.FindGame;

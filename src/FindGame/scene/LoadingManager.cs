@@ -1,5 +1,5 @@
-using Solvane.Engine.Assets;
 using System.Collections;
+using Solvane.Engine.Assets;
 using Solvane.Engine.Coroutines;
 using Solvane.Engine.Scene;
 

@@ -1,7 +1,7 @@
-using EL;
 using System.Collections;
 using System.Numerics;
 using System.Text.Json.Nodes;
+using EL;
 using Solvane.Engine.Coroutines;
 using Solvane.Engine.Scene;
 

@@ -1,5 +1,5 @@
-using Solvane.Engine.Assets;
 using System.Text.Json.Nodes;
+using Solvane.Engine.Assets;
 using Solvane.Engine.Scene;
 
 namespace Solvane.FindGame;

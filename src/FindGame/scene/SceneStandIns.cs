@@ -1,5 +1,5 @@
-using EL;
 using System.Text.Json.Nodes;
+using EL;
 using Solvane.Engine.Audio;
 using Solvane.Engine.Scene;
 

@@ -1,5 +1,5 @@
-using EL;
 using System.Collections;
+using EL;
 using Solvane.Engine.Coroutines;
 using Solvane.Engine.Scene;
 

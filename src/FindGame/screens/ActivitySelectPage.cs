@@ -1,6 +1,6 @@
 using System.Numerics;
-using EL;
 using System.Text.RegularExpressions;
+using EL;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 

@@ -1,9 +1,9 @@
 using System.Collections;
-using EL;
 using System.Numerics;
+using EL;
+using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 using Solvane.Engine.Services;
-using Solvane.Engine.Rendering;
 using Solvane.Engine.UI;
 
 namespace Solvane.FindGame;

@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Numerics;
+using EL;
+using QuorvelGame.AppUpdaterLib.Runtime;
 using Solvane.Engine.Coroutines;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
-using EL;
-using QuorvelGame.AppUpdaterLib.Runtime;
 
 namespace Solvane.FindGame;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Solvane.Engine.UI;
 using EL;
+using Solvane.Engine.UI;
 
 namespace Solvane.FindGame;
 

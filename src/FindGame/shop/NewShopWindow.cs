@@ -1,12 +1,12 @@
-using System.Globalization;
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using EL;
 using Solvane.Engine;
 using Solvane.Engine.Coroutines;
+using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 using Solvane.Engine.Services;
-using Solvane.Engine.Rendering;
 using Solvane.Engine.UI;
 
 namespace Solvane.FindGame;

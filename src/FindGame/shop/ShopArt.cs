@@ -1,7 +1,7 @@
 using System.Numerics;
 using Solvane.Engine;
-using Solvane.Engine.Scene;
 using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 
 namespace Solvane.FindGame;

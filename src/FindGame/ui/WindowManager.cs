@@ -1,5 +1,5 @@
-using Solvane.Engine.Scene;
 using Solvane.Engine.Coroutines;
+using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 
 namespace Solvane.FindGame;

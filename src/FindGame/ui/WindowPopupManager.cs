@@ -1,6 +1,6 @@
 using System.Collections;
-using Solvane.Engine.Coroutines;
 using EL;
+using Solvane.Engine.Coroutines;
 
 namespace Solvane.FindGame;
 

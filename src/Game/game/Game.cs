@@ -1,7 +1,7 @@
 using System.Collections;
 using EL;
-using SolvaneMerge;
 using Solvane.Engine.Coroutines;
+using SolvaneMerge;
 
 /// <summary>
 /// The root of the merge game: owns the managers, keeps the game flags that say whether the game

@@ -1,7 +1,7 @@
 using System.Collections;
-using Solvane.Engine.Scene;
 using EL;
 using Solvane.Engine.Audio;
+using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 
 namespace SolvaneMerge;

@@ -1,7 +1,7 @@
 using System.Collections;
 using EL;
-using Solvane.Engine;
 using Microsoft.Extensions.Logging;
+using Solvane.Engine;
 using Solvane.Engine.Assets;
 using Solvane.Engine.Preferences;
 using Solvane.Engine.Rendering;

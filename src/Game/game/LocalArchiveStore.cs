@@ -1,5 +1,5 @@
-using Google.Protobuf;
 using GameNet;
+using Google.Protobuf;
 
 namespace SolvaneMerge;
 

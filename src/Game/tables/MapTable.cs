@@ -1,7 +1,7 @@
 using System.Collections.ObjectModel;
+using conf.conf_loader;
 using Google.Protobuf;
 using Google.Protobuf.Collections;
-using conf.conf_loader;
 
 namespace conf.conf_loader;
 

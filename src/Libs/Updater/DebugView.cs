@@ -1,11 +1,11 @@
+using System.Numerics;
 using System.Text;
 using QuorvelGame.AppUpdaterLib.Runtime.Managers;
 using QuorvelGame.AppUpdaterLib.Runtime.ResManifestParser;
 using QuorvelGame.LoggerModule.Runtime;
 using Solvane.Engine;
-using System.Numerics;
-using Solvane.Engine.Scene;
 using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 using Color = Solvane.Engine.Color;
 

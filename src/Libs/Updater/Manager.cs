@@ -1,8 +1,8 @@
 using EL;
 using QuorvelGame.AppUpdaterLib.Runtime.Configs;
 using QuorvelGame.AppUpdaterLib.Runtime.Interfaces;
-using QuorvelGame.AppUpdaterLib.Runtime.Manifests;
 using QuorvelGame.AppUpdaterLib.Runtime.Managers;
+using QuorvelGame.AppUpdaterLib.Runtime.Manifests;
 using QuorvelGame.AppUpdaterLib.Runtime.States.Concretes;
 using QuorvelGame.Core.FSM;
 using QuorvelGame.LoggerModule.Runtime;

@@ -1,6 +1,6 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
 using EL;
-using System.Numerics;
 using Solvane.Engine.Scene;
 
 namespace Solvane.FindGame.Tests;

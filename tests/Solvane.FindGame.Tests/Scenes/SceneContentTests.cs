@@ -1,5 +1,5 @@
-using EL;
 using System.Text.Json.Nodes;
+using EL;
 
 namespace Solvane.FindGame.Tests;
 

@@ -1,5 +1,5 @@
-using Solvane.Engine;
 using System.Numerics;
+using Solvane.Engine;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 

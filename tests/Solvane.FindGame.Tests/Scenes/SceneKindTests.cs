@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Solvane.Engine.Hosting;
-using Solvane.Engine.UI;
 using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
 
 namespace Solvane.FindGame.Tests;
 

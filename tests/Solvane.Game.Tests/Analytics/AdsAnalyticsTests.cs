@@ -1,8 +1,8 @@
+using Config;
 using Microsoft.Extensions.Logging;
 using Solvane.Game.Tests.Economy;
 using SolvaneMerge;
 using SolvaneMerge.Tests.Shell;
-using Config;
 
 namespace Solvane.Game.Tests.Analytics;
 

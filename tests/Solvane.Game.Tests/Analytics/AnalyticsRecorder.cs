@@ -2,11 +2,11 @@ using System.Text.Json;
 using Solvane.Engine;
 using Solvane.Engine.Hosting;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
 using SolvaneMerge;
 using SolvaneMerge.Platform;
 using SolvaneMerge.Tests.PlatformSdk;
 using SolvaneMerge.Tests.Shell;
-using Solvane.Engine.Services;
 
 namespace Solvane.Game.Tests.Analytics;
 

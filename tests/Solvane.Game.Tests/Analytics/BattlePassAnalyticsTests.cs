@@ -1,8 +1,8 @@
 using Config;
 using Solvane.Engine.UI;
+using Solvane.Game.Tests.Events;
 using SolvaneMerge;
 using SolvaneMerge.Tests.Shell;
-using Solvane.Game.Tests.Events;
 
 namespace Solvane.Game.Tests.Analytics;
 

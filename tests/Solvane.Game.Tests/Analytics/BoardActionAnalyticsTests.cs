@@ -1,8 +1,8 @@
 using Config;
 using Merge;
+using Solvane.Game.Tests.BoardView;
 using SolvaneMerge;
 using SolvaneMerge.Tests.Shell;
-using Solvane.Game.Tests.BoardView;
 using static Solvane.Game.Tests.Analytics.ItemStripAnalyticsTests;
 
 namespace Solvane.Game.Tests.Analytics;

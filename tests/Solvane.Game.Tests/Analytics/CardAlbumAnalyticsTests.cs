@@ -1,5 +1,5 @@
-using SolvaneMerge;
 using Solvane.Game.Tests.Events;
+using SolvaneMerge;
 using SolvaneMerge.Tests.Shell;
 
 namespace Solvane.Game.Tests.Analytics;

@@ -1,8 +1,8 @@
 using Config;
+using Solvane.Game.Tests.Events;
 using SolvaneMerge;
 using SolvaneMerge.Tests.Net;
 using SolvaneMerge.Tests.Shell;
-using Solvane.Game.Tests.Events;
 
 namespace Solvane.Game.Tests.Analytics;
 

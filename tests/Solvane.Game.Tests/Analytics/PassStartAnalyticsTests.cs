@@ -1,7 +1,7 @@
 using Config;
+using Solvane.Game.Tests.Events;
 using SolvaneMerge;
 using SolvaneMerge.Tests.Shell;
-using Solvane.Game.Tests.Events;
 
 namespace Solvane.Game.Tests.Analytics;
 

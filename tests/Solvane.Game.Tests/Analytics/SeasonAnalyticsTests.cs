@@ -1,8 +1,8 @@
 using EL;
 using Merge;
 using Solvane.Engine.UI;
-using SolvaneMerge;
 using Solvane.Game.Tests.Events;
+using SolvaneMerge;
 
 namespace Solvane.Game.Tests.Analytics;
 

@@ -1,7 +1,7 @@
 using GameNet;
 using SolvaneMerge;
-using SolvaneMerge.Tests.Shell;
 using SolvaneMerge.Tests.Net;
+using SolvaneMerge.Tests.Shell;
 
 namespace Solvane.Game.Tests.Analytics;
 

@@ -1,8 +1,8 @@
 using Microsoft.Extensions.Time.Testing;
 using Solvane.Engine.UI;
+using Solvane.Game.Tests.Events;
 using SolvaneMerge;
 using SolvaneMerge.Tests.Shell;
-using Solvane.Game.Tests.Events;
 
 namespace Solvane.Game.Tests.Analytics;
 

@@ -1,6 +1,6 @@
 using Config;
-using SolvaneMerge;
 using Solvane.Game.Tests.Events;
+using SolvaneMerge;
 
 namespace Solvane.Game.Tests.Analytics;
 

@@ -1,5 +1,5 @@
-using EL;
 using Config;
+using EL;
 using Solvane.Game.Tests.UI;
 using SolvaneMerge;
 

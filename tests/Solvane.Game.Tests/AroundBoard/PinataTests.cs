@@ -1,6 +1,6 @@
-using Microsoft.Extensions.Time.Testing;
 using Config;
 using EL;
+using Microsoft.Extensions.Time.Testing;
 using SolvaneMerge.Tests.Features;
 
 namespace SolvaneMerge.Tests.MainBoard;

@@ -1,7 +1,7 @@
 using Config;
 using Merge;
-using SolvaneMerge;
 using Solvane.Game.Tests.Analytics;
+using SolvaneMerge;
 using static Solvane.Game.Tests.BoardView.TestBoardSource;
 
 namespace Solvane.Game.Tests.BoardView;

@@ -2,8 +2,8 @@ using Config;
 using EL;
 using GameNet;
 using SolvaneMerge;
-using EventRecord = GameNet.ActivityEvent;
 using ActivityEvent = SolvaneMerge.ActivityEvent;
+using EventRecord = GameNet.ActivityEvent;
 
 namespace Solvane.Game.Tests.Events;
 

@@ -2,8 +2,8 @@ using System.Collections;
 using Config;
 using EL;
 using GameNet;
-using ActivityEvent = SolvaneMerge.ActivityEvent;
 using SolvaneMerge;
+using ActivityEvent = SolvaneMerge.ActivityEvent;
 
 namespace Solvane.Game.Tests.Events;
 

@@ -1,5 +1,5 @@
-using EL;
 using Config;
+using EL;
 using Merge;
 using SolvaneMerge.Tests.Shell;
 

@@ -1,6 +1,6 @@
-using Solvane.Game.Tests.Analytics;
 using Config;
 using Solvane.Engine.UI;
+using Solvane.Game.Tests.Analytics;
 using SolvaneMerge;
 
 namespace Solvane.Game.Tests.Events;

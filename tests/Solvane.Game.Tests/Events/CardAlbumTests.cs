@@ -1,7 +1,7 @@
 using Config;
 using EL;
-using GameNet;
 using Gamekitdata;
+using GameNet;
 using SolvaneMerge;
 
 namespace Solvane.Game.Tests.Events;

@@ -1,8 +1,8 @@
 using EL;
-using SolvaneMerge;
-using SolvaneMerge.Tests.Shell;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
+using SolvaneMerge;
+using SolvaneMerge.Tests.Shell;
 
 namespace Solvane.Game.Tests.Events;
 

@@ -1,8 +1,8 @@
 using Config;
 using EL;
+using Solvane.Engine.UI;
 using SolvaneMerge;
 using SolvaneMerge.Tests.Shell;
-using Solvane.Engine.UI;
 
 namespace Solvane.Game.Tests.Events;
 

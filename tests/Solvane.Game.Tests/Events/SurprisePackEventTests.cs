@@ -1,8 +1,8 @@
 using Config;
 using EL;
 using GameNet;
-using SolvaneMerge;
 using Solvane.Game.Tests.Economy;
+using SolvaneMerge;
 
 namespace Solvane.Game.Tests.Events;
 

@@ -2,9 +2,9 @@ using Config;
 using EL;
 using Merge;
 using Solvane.Engine.UI;
+using Solvane.Game.Tests.Analytics;
 using SolvaneMerge;
 using SolvaneMerge.Tests.Shell;
-using Solvane.Game.Tests.Analytics;
 
 namespace Solvane.Game.Tests.Events;
 

@@ -1,5 +1,5 @@
-using SolvaneMerge;
 using Solvane.Engine.Scene;
+using SolvaneMerge;
 
 namespace Solvane.Game.Tests.Events;
 

@@ -1,5 +1,5 @@
-using EL;
 using System.Numerics;
+using EL;
 using Merge;
 using Solvane.Engine.Scene;
 using SolvaneMerge.Tests.Shell;

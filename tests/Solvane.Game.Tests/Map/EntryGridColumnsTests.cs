@@ -1,8 +1,8 @@
 using Solvane.Engine;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
-using SolvaneMerge;
 using Solvane.Game.Tests.Events;
+using SolvaneMerge;
 using static SolvaneMerge.UILayout;
 
 namespace Solvane.Game.Tests.Map;

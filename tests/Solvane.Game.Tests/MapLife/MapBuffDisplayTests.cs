@@ -1,7 +1,7 @@
-using Solvane.Engine.Animation;
 using System.Numerics;
 using Config;
 using EL;
+using Solvane.Engine.Animation;
 using Solvane.Engine.Hosting;
 using Solvane.Engine.Scene;
 

@@ -4,8 +4,8 @@ using Microsoft.Extensions.Logging;
 using Solvane.Engine;
 using Solvane.Engine.Hosting;
 using Solvane.Engine.Scene;
-using SolvaneMerge.Tests.MainBoard;
 using Solvane.Game.Tests.Economy;
+using SolvaneMerge.Tests.MainBoard;
 
 namespace SolvaneMerge.Tests.MapScene;
 

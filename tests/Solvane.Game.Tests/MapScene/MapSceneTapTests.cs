@@ -1,5 +1,5 @@
-using Microsoft.Extensions.Logging;
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
 using Solvane.Engine.World;

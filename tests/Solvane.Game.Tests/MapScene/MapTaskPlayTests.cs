@@ -1,6 +1,6 @@
-using Microsoft.Extensions.Logging;
 using System.Numerics;
 using Merge;
+using Microsoft.Extensions.Logging;
 using Solvane.Game.Tests.Economy;
 using SolvaneMerge.Tests.Shell;
 

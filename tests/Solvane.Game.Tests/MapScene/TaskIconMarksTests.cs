@@ -1,5 +1,5 @@
-using Solvane.Engine.World;
 using Solvane.Engine.Scene;
+using Solvane.Engine.World;
 using SolvaneMerge.Tests.Shell;
 
 namespace SolvaneMerge.Tests.MapScene;

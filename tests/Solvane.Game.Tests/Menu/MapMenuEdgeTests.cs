@@ -3,12 +3,12 @@ using Solvane.Engine;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 using Solvane.Engine.World;
+using Solvane.Game.Tests.Events;
 using SolvaneMerge;
 using SolvaneMerge.Platform;
 using SolvaneMerge.Tests.Net;
-using SolvaneMerge.Tests.Shop;
 using SolvaneMerge.Tests.Shell;
-using Solvane.Game.Tests.Events;
+using SolvaneMerge.Tests.Shop;
 
 namespace Solvane.Game.Tests.Menu;
 

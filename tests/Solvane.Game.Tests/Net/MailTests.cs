@@ -1,7 +1,7 @@
-using CoinType = Config.CoinType;
 using EL;
 using Gamekitdata;
 using SolvaneMerge.Tests.Shell;
+using CoinType = Config.CoinType;
 
 namespace SolvaneMerge.Tests.Net;
 

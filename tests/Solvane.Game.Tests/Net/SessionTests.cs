@@ -1,7 +1,7 @@
-using EL;
-using GameNet;
-using Gamekitdata;
 using Config;
+using EL;
+using Gamekitdata;
+using GameNet;
 using Merge;
 using Solvane.Server;
 using SolvaneMerge.Tests.Shell;

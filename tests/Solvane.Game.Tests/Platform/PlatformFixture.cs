@@ -3,10 +3,10 @@ using Config;
 using EL;
 using Solvane.Engine.Hosting;
 using Solvane.Engine.Scene;
+using Solvane.Game.Tests.Economy;
 using SolvaneMerge;
 using SolvaneMerge.Platform;
 using SolvaneMerge.Tests.Shell;
-using Solvane.Game.Tests.Economy;
 
 namespace SolvaneMerge.Tests.PlatformSdk;
 

@@ -3,9 +3,9 @@ using EL;
 using Solvane.Engine;
 using Solvane.Engine.Hosting;
 using Solvane.Engine.Scene;
-using Solvane.Engine.World;
 using Solvane.Engine.Services;
 using Solvane.Engine.UI;
+using Solvane.Engine.World;
 using SolvaneMerge;
 
 namespace Solvane.Game.Tests.Scene;

@@ -1,9 +1,9 @@
+using System.Text.Json;
 using Config;
 using EL;
 using Gamekitdata;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
-using System.Text.Json;
 using SolvaneMerge.Platform;
 using SolvaneMerge.Tests.Net;
 using SolvaneMerge.Tests.PlatformSdk;

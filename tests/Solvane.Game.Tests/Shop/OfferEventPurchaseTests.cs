@@ -1,6 +1,6 @@
 using Config;
-using SolvaneMerge.Tests.Shell;
 using SolvaneMerge.Tests.Net;
+using SolvaneMerge.Tests.Shell;
 
 namespace SolvaneMerge.Tests.Shop;
 

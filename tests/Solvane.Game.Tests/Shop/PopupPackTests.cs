@@ -1,6 +1,6 @@
 using Config;
-using SolvaneMerge.Platform;
 using EL;
+using SolvaneMerge.Platform;
 using SolvaneMerge.Tests.MainBoard;
 using SolvaneMerge.Tests.Net;
 using SolvaneMerge.Tests.Shell;

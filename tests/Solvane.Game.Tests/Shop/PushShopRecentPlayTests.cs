@@ -1,5 +1,5 @@
-using SolvaneMerge;
 using Solvane.Game.Tests.Events;
+using SolvaneMerge;
 
 namespace Solvane.Game.Tests.Shop;
 

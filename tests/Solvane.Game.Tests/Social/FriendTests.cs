@@ -1,6 +1,6 @@
 using EL;
-using GameNet;
 using Gamekitdata;
+using GameNet;
 using SolvaneMerge.Tests.Net;
 using SolvaneMerge.Tests.Shell;
 using static SolvaneMerge.Tests.Social.SocialFixture;

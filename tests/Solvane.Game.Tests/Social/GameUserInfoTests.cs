@@ -1,5 +1,5 @@
-using GameNet;
 using Gamekitdata;
+using GameNet;
 
 namespace SolvaneMerge.Tests.Social;
 

@@ -1,9 +1,9 @@
-using GameNet;
 using Gamekitdata;
+using GameNet;
 using Google.Protobuf;
+using Solvane.Server;
 using SolvaneMerge.Tests.Net;
 using SolvaneMerge.Tests.Shell;
-using Solvane.Server;
 using static SolvaneMerge.Tests.Social.SocialFixture;
 
 namespace SolvaneMerge.Tests.Social;

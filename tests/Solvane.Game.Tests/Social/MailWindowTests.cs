@@ -1,9 +1,9 @@
-using CoinType = Config.CoinType;
 using EL;
 using Gamekitdata;
 using Solvane.Engine.UI;
 using SolvaneMerge.Tests.Net;
 using SolvaneMerge.Tests.Shell;
+using CoinType = Config.CoinType;
 
 namespace SolvaneMerge.Tests.Social;
 

@@ -1,6 +1,6 @@
 using EL;
-using GameNet;
 using Gamekitdata;
+using GameNet;
 using Google.Protobuf;
 using SolvaneMerge.Tests.Net;
 using SolvaneMerge.Tests.Shell;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using EL;
-using Solvane.Engine.UI;
 using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
 using SolvaneMerge.Tests.Shell;
 using static SolvaneMerge.MBPlotComponent;
 

@@ -1,7 +1,7 @@
 using System.Collections;
-using Config;
 using conf;
 using conf.conf_loader;
+using Config;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using SolvaneMerge;

@@ -1,5 +1,5 @@
-using Config;
 using conf;
+using Config;
 using SolvaneMerge;
 
 namespace Solvane.Game.Tests.Tables;

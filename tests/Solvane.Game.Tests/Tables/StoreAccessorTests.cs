@@ -1,6 +1,6 @@
-using Config;
 using conf;
 using conf.conf_loader;
+using Config;
 using Google.Protobuf;
 
 namespace Solvane.Game.Tests.Tables;

@@ -1,7 +1,7 @@
-using Config;
-using EL;
 using conf;
 using conf.conf_loader;
+using Config;
+using EL;
 using Google.Protobuf;
 using SolvaneMerge;
 

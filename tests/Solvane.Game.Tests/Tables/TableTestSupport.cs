@@ -1,7 +1,7 @@
+using conf.conf_loader;
 using Config;
 using EL;
 using EL.Resource;
-using conf.conf_loader;
 using Google.Protobuf;
 using SolvaneMerge;
 

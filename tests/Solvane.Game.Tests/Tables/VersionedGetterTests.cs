@@ -1,5 +1,5 @@
-using Config;
 using conf.conf_loader;
+using Config;
 using SolvaneMerge;
 
 namespace Solvane.Game.Tests.Tables;

@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Config;
 using Solvane.Engine.UI;
-using SolvaneMerge.Tests.Shell;
 using SolvaneMerge.Tests.Net;
+using SolvaneMerge.Tests.Shell;
 using SolvaneMerge.Tests.Shop;
 
 namespace SolvaneMerge.Tests.Walk;

@@ -1,5 +1,5 @@
-using GameNet;
 using Gamekitdata;
+using GameNet;
 using Google.Protobuf;
 
 namespace Solvane.Protocol.Tests.Archive;

@@ -1,6 +1,6 @@
 using Dbstate;
-using GameNet;
 using Gamekitdata;
+using GameNet;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using Solvane.Protocol.Tests.Archive;

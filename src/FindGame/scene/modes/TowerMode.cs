@@ -1,8 +1,8 @@
-using EL;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
+using EL;
 using Solvane.Engine.Coroutines;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;

@@ -1,6 +1,6 @@
-using EL;
 using System.Collections;
 using System.Numerics;
+using EL;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;

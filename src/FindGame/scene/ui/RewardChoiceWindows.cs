@@ -1,5 +1,5 @@
-using EL;
 using System.Numerics;
+using EL;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 

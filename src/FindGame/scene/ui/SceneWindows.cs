@@ -1,8 +1,8 @@
-using Solvane.Engine.Assets;
-using EL;
 using System.Collections;
 using System.Numerics;
+using EL;
 using Solvane.Engine;
+using Solvane.Engine.Assets;
 using Solvane.Engine.Coroutines;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;

@@ -1,7 +1,7 @@
-using EL;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using EL;
 using Solvane.Engine.Coroutines;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Config;
 using EL;
-using Solvane.Engine.Scene;
 using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
 using Solvane.Engine.Tweening;
 using Solvane.Engine.UI;
 using static SolvaneMerge.UILayout;

@@ -1,8 +1,8 @@
 using System.Text;
 using Config;
 using EL;
-using GameNet;
 using Gamekitdata;
+using GameNet;
 using Merge;
 
 namespace SolvaneMerge;

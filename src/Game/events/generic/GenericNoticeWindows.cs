@@ -1,7 +1,7 @@
 using Config;
 using EL;
-using Solvane.Engine.UI;
 using Solvane.Engine;
+using Solvane.Engine.UI;
 using static SolvaneMerge.UILayout;
 
 namespace SolvaneMerge;

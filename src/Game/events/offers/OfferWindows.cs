@@ -3,10 +3,10 @@ using System.Numerics;
 using Config;
 using EL;
 using Solvane.Engine;
+using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 using Solvane.Engine.Services;
 using Solvane.Engine.UI;
-using Solvane.Engine.Rendering;
 using static SolvaneMerge.UILayout;
 
 namespace SolvaneMerge;

@@ -2,8 +2,8 @@ using System.Numerics;
 using Config;
 using EL;
 using GameNet;
-using Stage = SolvaneMerge.IEntryPiggyBank.PiggyBankStageState;
 using EventRecord = GameNet.ActivityEvent;
+using Stage = SolvaneMerge.IEntryPiggyBank.PiggyBankStageState;
 
 namespace SolvaneMerge;
 

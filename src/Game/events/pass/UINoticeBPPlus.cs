@@ -1,8 +1,8 @@
 using Config;
 using EL;
 using Gamekitdata;
-using Solvane.Engine.UI;
 using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
 using static SolvaneMerge.UILayout;
 
 namespace SolvaneMerge;

@@ -5,8 +5,8 @@ using GameNet;
 using Solvane.Engine;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
-using Solvane.Engine.UI;
 using Solvane.Engine.Tweening;
+using Solvane.Engine.UI;
 using static SolvaneMerge.UILayout;
 
 namespace SolvaneMerge;

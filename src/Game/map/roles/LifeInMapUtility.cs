@@ -1,7 +1,7 @@
-using Solvane.Engine.Rendering;
-using Solvane.Engine.Animation;
 using Config;
 using EL;
+using Solvane.Engine.Animation;
+using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 
 namespace SolvaneMerge;

@@ -1,13 +1,13 @@
-using Solvane.Engine.Tweening;
 using System.Collections;
 using System.Numerics;
 using EL;
-using MSG;
 using Merge;
+using MSG;
 using Solvane.Engine;
 using Solvane.Engine.Coroutines;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Tweening;
 using Solvane.Engine.UI;
 
 namespace SolvaneMerge;

@@ -1,6 +1,6 @@
 using EL;
-using SolvaneMerge;
 using Google.Protobuf;
+using SolvaneMerge;
 
 namespace GameNet;
 

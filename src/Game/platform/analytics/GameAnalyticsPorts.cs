@@ -1,5 +1,5 @@
-using Merge;
 using Config;
+using Merge;
 
 namespace SolvaneMerge;
 

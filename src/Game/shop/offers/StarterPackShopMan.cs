@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Config;
 using EL;
 using GameNet;
-using System.Numerics;
 using Solvane.Engine;
 
 namespace SolvaneMerge;

@@ -1,6 +1,6 @@
 using EL;
-using GameNet;
 using Gamekitdata;
+using GameNet;
 
 namespace SolvaneMerge;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using EL;
-using GameNet;
 using Gamekitdata;
+using GameNet;
 
 namespace SolvaneMerge;
 

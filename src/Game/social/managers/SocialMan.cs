@@ -2,8 +2,8 @@ using System.Collections;
 using System.Globalization;
 using Config;
 using EL;
-using GameNet;
 using Gamekitdata;
+using GameNet;
 
 namespace SolvaneMerge;
 

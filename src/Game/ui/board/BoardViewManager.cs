@@ -1,7 +1,7 @@
 using System.Numerics;
 using EL;
-using MSG;
 using Merge;
+using MSG;
 using Solvane.Engine.Scene;
 using Solvane.Engine.Services;
 

@@ -3,8 +3,8 @@ using EL;
 using EL.Resource;
 using Merge;
 using Solvane.Engine;
-using Solvane.Engine.Scene;
 using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 
 namespace SolvaneMerge;

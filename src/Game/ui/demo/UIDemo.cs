@@ -2,9 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using EL;
 using Solvane.Engine;
+using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 using Solvane.Engine.Tweening;
-using Solvane.Engine.Rendering;
 using Solvane.Engine.UI;
 using static SolvaneMerge.UILayout;
 

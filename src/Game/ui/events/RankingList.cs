@@ -6,8 +6,8 @@ using Solvane.Engine;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 using Solvane.Engine.Services;
-using Solvane.Engine.UI;
 using Solvane.Engine.Tweening;
+using Solvane.Engine.UI;
 using static SolvaneMerge.UILayout;
 
 namespace SolvaneMerge;

@@ -1,6 +1,6 @@
-using EL;
 using System.Numerics;
 using Config;
+using EL;
 
 namespace SolvaneMerge;
 

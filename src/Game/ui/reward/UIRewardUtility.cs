@@ -1,6 +1,6 @@
-using EL;
 using System.Numerics;
 using Config;
+using EL;
 using Solvane.Engine.Scene;
 
 namespace SolvaneMerge;

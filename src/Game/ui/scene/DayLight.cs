@@ -1,9 +1,9 @@
+using EL;
 using Solvane.Engine;
 using Solvane.Engine.Animation;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 using Solvane.Engine.World;
-using EL;
 
 namespace SolvaneMerge;
 

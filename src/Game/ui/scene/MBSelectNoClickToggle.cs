@@ -1,7 +1,7 @@
-using Solvane.Engine.Animation;
 using System.Numerics;
 using EL;
 using Solvane.Engine;
+using Solvane.Engine.Animation;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 using Solvane.Engine.Tweening;

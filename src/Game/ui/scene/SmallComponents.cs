@@ -2,10 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using EL;
 using Solvane.Engine;
-using Solvane.Engine.Scene;
-using Solvane.Engine.World;
 using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
+using Solvane.Engine.World;
 
 namespace SolvaneMerge;
 
