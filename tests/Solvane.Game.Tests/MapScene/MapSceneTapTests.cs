@@ -77,17 +77,7 @@ public sealed class MapSceneTapTests
     public void A_finger_on_a_window_keeps_a_finger_landing_on_the_scene_in_the_same_frame_from_tapping()
     {
         using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
-        var scene = Scene(g);
-        var events = scene.GetComponent<MBSceneEventSystem>()!;
-        var menu = Assert.IsType<UIGameMenu>(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu));
-        // The M key's second finger lands mirrored through the screen's centre: on the board button.
-        var onWindow = g.host.WindowCenterOf(menu.boardButton!.Node);
-        var centre = new Vector2(g.host.Engine.Screen.Width / 2f, g.host.Engine.Screen.Height / 2f);
-        var onScene = 2f * centre - onWindow;
-        var (target, clicks) = Target(scene, "Mirrored", Vector2.Zero, MapSorting.Markers + 20);
-        var world = scene.mainCamera.ScreenToWorld(g.host.ScreenToWindow(onScene));
-        target.Position = new Vector3(world.X, world.Y, 0f);
-        g.host.Step();
+        var (events, onScene, clicks) = TargetMirroringTheBoardButton(g, "Mirrored");
 
         g.host.Engine.Input.SetKey(Solvane.Engine.Input.Key.M, true);
         g.host.PointerDown(onScene);
@@ -108,18 +98,9 @@ public sealed class MapSceneTapTests
     public void After_the_debug_switch_to_the_event_systems_input_the_scene_reads_its_one_finger_and_taps()
     {
         using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
-        var scene = Scene(g);
-        var events = scene.GetComponent<MBSceneEventSystem>()!;
-        var menu = Assert.IsType<UIGameMenu>(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu));
         // With the built touches, the M key's mirrored second finger would land on the board button and keep the
         // scene from tracking; the event system's input reports the pointer alone.
-        var onWindow = g.host.WindowCenterOf(menu.boardButton!.Node);
-        var centre = new Vector2(g.host.Engine.Screen.Width / 2f, g.host.Engine.Screen.Height / 2f);
-        var onScene = 2f * centre - onWindow;
-        var (target, clicks) = Target(scene, "Switched", Vector2.Zero, MapSorting.Markers + 20);
-        var world = scene.mainCamera.ScreenToWorld(g.host.ScreenToWindow(onScene));
-        target.Position = new Vector3(world.X, world.Y, 0f);
-        g.host.Step();
+        var (events, onScene, clicks) = TargetMirroringTheBoardButton(g, "Switched");
         // Switched after the scene's tap system was made: it reads the new source.
         using (g.services.Enter()) TouchEventHelper.UpdateInputImp(true);
 
@@ -477,5 +458,23 @@ public sealed class MapSceneTapTests
         g.host.StepSeconds(0.7f);
         Assert.False(UIManager.Instance.IsOpen(res));
         Assert.Equal(withUncovered, uncovered.isSuccess);
+    }
+
+    /// <summary>
+    /// A scene target where the M key's second finger lands when the first is on the menu's board button (mirrored
+    /// through the screen's centre): the scene's event system, that point and the target's click count.
+    /// </summary>
+    static (MBSceneEventSystem events, Vector2 onScene, Func<int> clicks) TargetMirroringTheBoardButton(TestGame g, string name)
+    {
+        var scene = Scene(g);
+        var menu = Assert.IsType<UIGameMenu>(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu));
+        var onWindow = g.host.WindowCenterOf(menu.boardButton!.Node);
+        var centre = new Vector2(g.host.Engine.Screen.Width / 2f, g.host.Engine.Screen.Height / 2f);
+        var onScene = 2f * centre - onWindow;
+        var (target, clicks) = Target(scene, name, Vector2.Zero, MapSorting.Markers + 20);
+        var world = scene.mainCamera.ScreenToWorld(g.host.ScreenToWindow(onScene));
+        target.Position = new Vector3(world.X, world.Y, 0f);
+        g.host.Step();
+        return (scene.GetComponent<MBSceneEventSystem>()!, onScene, clicks);
     }
 }
