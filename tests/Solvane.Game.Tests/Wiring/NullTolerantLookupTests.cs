@@ -409,7 +409,9 @@ public sealed class NullTolerantLookupTests
         if (name is not { TypeArgumentList.Arguments.Count: 1 }) return null;
         bool? throws = name.Identifier.Text switch
         {
-            "GetManager" or "FindManager" or "TryResolve" => false,
+            // A component's GameManager throws on a miss as the game's GetManager does: read so, a ?., a pattern, a null
+            // test or a nullable member after it goes on as if the manager could be missing.
+            "GetManager" or "GameManager" or "FindManager" or "TryResolve" => false,
             "Find" when scope != Receiver.None => false,
             "Get" when scope != Receiver.None => true,
             _ => null,
@@ -459,12 +461,12 @@ public sealed class NullTolerantLookupTests
     /// </summary>
     static bool PassesOn(InvocationExpressionSyntax call, SyntaxNode root, DeclaredTypes types)
     {
-        // A manager lookup of the game's own throws on a miss: it passes one on only into a member declared nullable
-        // (the other forms that read it as none are the shared ones).
-        bool throwsOnMiss = call.Expression is MemberAccessExpressionSyntax { Name.Identifier.Text: "GetManager" }
-            or GenericNameSyntax { Identifier.Text: "GetManager" };
-        if (throwsOnMiss && !(call.Parent is AssignmentExpressionSyntax assigned && assigned.Right == call)) return false;
+        // A manager lookup that throws on a miss (the game's own, a component's) passes one on only into a member declared
+        // nullable or to a test against null (the other forms that read it as none are the shared ones).
+        bool throwsOnMiss = call.Expression is MemberAccessExpressionSyntax { Name.Identifier.Text: "GetManager" or "GameManager" }
+            or GenericNameSyntax { Identifier.Text: "GetManager" or "GameManager" };
         var e = Narrowed(call);
+        if (throwsOnMiss && !(call.Parent is AssignmentExpressionSyntax assigned && assigned.Right == call) && !NullTest(e)) return false;
         switch (e.Parent)
         {
             case ConditionalAccessExpressionSyntax access when access.Expression == e:
@@ -490,6 +492,11 @@ public sealed class NullTolerantLookupTests
         }
         return false;
     }
+
+    /// <summary>Whether <paramref name="e"/> is compared with null (<c>== null</c>, <c>!= null</c>, either side).</summary>
+    static bool NullTest(ExpressionSyntax e) =>
+        e.Parent is BinaryExpressionSyntax b && (b.IsKind(SyntaxKind.EqualsExpression) || b.IsKind(SyntaxKind.NotEqualsExpression))
+        && (b.Left == e ? b.Right : b.Left).IsKind(SyntaxKind.NullLiteralExpression);
 
     /// <summary>A lookup that throws when it misses (<c>GameScope.Get&lt;X&gt;()</c>), so a fallback to it passes no miss over.</summary>
     static bool ThrowingLookup(ExpressionSyntax e) =>
@@ -619,9 +626,17 @@ public sealed class NullTolerantLookupTests
         { "var h = game?.ManagerOnceMade<HandbookMan>() ?? GameScope.Get<HandbookMan>();", "HandbookMan" },
         { "var m = Manager<MailMan>() ?? sNoMail;", "MailMan" },
         { "var a = (game.GetManager<AdsMan>() ?? PlatformAds.Current).IsNextAdsReady();", "AdsMan" },
-        { "bool on = this.GameManager<HandbookMan>()?.handbookHasUnread ?? false;", null },
-        { "var s = owner.GameManager<ShopMan>()?.name ?? \"\";", null },
+        // A component's manager lookup throws when the manager is not made: read as maybe none it hides a wiring fault.
+        { "bool on = this.GameManager<HandbookMan>()?.handbookHasUnread ?? false;", "HandbookMan" },
+        { "var s = owner.GameManager<ShopMan>()?.name ?? \"\";", "ShopMan" },
         { "var m = this.GameManager<DailyTaskMan>() ?? throw new InvalidOperationException();", null },
+        { "var s = c.GameManager<CoinMan>()?.ToString();", "CoinMan" },
+        { "if (Node.GameManager<ShopMan>() == null) return;", "ShopMan" },
+        { "if (this.GameManager<RewardVipMan>() is not { } v || v.GetMarliskVipState(0) == 0) return;", "RewardVipMan" },
+        { "class W { static ShopMan? ShopOf(Component c) => c.GameManager<ShopMan>(); }", "ShopMan" },
+        { "class W { RewardVipMan? vip; void M() { vip = this.GameManager<RewardVipMan>(); } }", "RewardVipMan" },
+        { "class W { RewardVipMan vip = null!; void M() { vip = this.GameManager<RewardVipMan>(); Show(this.GameManager<ShopMan>()); } }", null },
+        { "var n = this.GameManager<IGameNetwork>()?.networkBias;", null },
         { "var n = game.FindManager<IGameNetwork>() as object ?? NoNetwork.Instance;", null },
         // Narrowed by a cast or `as` and then read as maybe none.
         { "UnblockProgress? p = GameScope.Find<IBlockPuzzlePort>() as UnblockProgress;", "IBlockPuzzlePort" },
