@@ -53,12 +53,8 @@ public sealed class MBShopPackGECell : PackCellBase<(ShopProviderEventPack provi
     /// <summary>The gap between two item cells (and at both ends), in canvas units.</summary>
     public float itemSpacing => itemRoot?.GetComponent<GridLayoutGroup>()?.Spacing.X ?? 0;
 
-    /// <summary>The shop of the cell's game, which sells its pack; taken when the cell is made.</summary>
-    ShopMan mShop = null!;
-
     protected override void InitComponents()
     {
-        mShop = this.GameManager<ShopMan>();
         goItem = Node.Find("Item");
         goItem?.SetActive(false);
         itemRoot = Node.Find("ItemArea/Items");
@@ -156,7 +152,8 @@ public sealed class MBShopPackGECell : PackCellBase<(ShopProviderEventPack provi
     void OnBtnBuy()
     {
         if (pack is not { } slot) return;
-        var shop = mShop;
+        // The cell only shows its pack until the player buys it, so the game's shop is asked for at the purchase.
+        var shop = this.GameManager<ShopMan>();
         var from = shopPrice?.Node.Position ?? Node.Position;
         var (priceType, amount) = (slot.priceType, slot.price);
         // The provider names its event's board itself while it applies the goods, so nothing else in flight

@@ -214,12 +214,8 @@ public class MBShopPrice : Component
     // Where each amount stands beside its icon, as laid out; a store price has no icon and spans its whole line.
     (Vector2 pos, Vector2 size, TextAlignment align)? mNumBeside, mOriginBeside;
 
-    /// <summary>The shop of the price's game, whose store tells real-money prices; taken when the price is made.</summary>
-    ShopMan mShop = null!;
-
     protected override void Awake()
     {
-        mShop = this.GameManager<ShopMan>();
         priceIcon = Node.FindComponent<UIImageRes>("Icon");
         priceNum = Node.FindComponent<Text>("Num");
         originPriceIcon = Node.FindComponent<UIImageRes>("Origin/Icon");
@@ -316,7 +312,7 @@ public class MBShopPrice : Component
     }
 
     string? StorePriceText(int productId) =>
-        mShop.services.store.manager?.GetProductById(productId)?.price;
+        this.GameManager<ShopMan>().services.store.manager?.GetProductById(productId)?.price;
 
     static void ShowCoinIcon(UIImageRes? icon, CoinType ct)
     {

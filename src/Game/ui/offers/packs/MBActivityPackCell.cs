@@ -40,12 +40,8 @@ public sealed class MBActivityPackCell : PackCellBase<(ShopProviderEventPack pro
     public Button? buyButton => buttonBuy?.GetComponent<Button>();
     public IReadOnlyList<Node> items => itemRoot is { } r ? [.. Enumerable.Range(0, r.ChildCount).Select(r.GetChild).Where(c => c.ActiveSelf)] : [];
 
-    /// <summary>The shop of the cell's game, which sells its pack; taken when the cell is made.</summary>
-    ShopMan mShop = null!;
-
     protected override void InitComponents()
     {
-        mShop = this.GameManager<ShopMan>();
         imgBg = Node.FindComponent<UIImageRes>("Bg");
         textName = Node.FindComponent<Text>("Name");
         groupCD = Node.Find("CD");
@@ -124,7 +120,8 @@ public sealed class MBActivityPackCell : PackCellBase<(ShopProviderEventPack pro
     void Purchase()
     {
         if (data.goods is not { } goods || waitingForPrice) return;
-        var shop = mShop;
+        // The cell only shows its pack until the player buys it, so the game's shop is asked for at the purchase.
+        var shop = this.GameManager<ShopMan>();
         var callback = data.callback;
         // The i-th reward flies from the i-th item; the positions are taken now, before the offer rebuilds.
         var from = items.Select(i => i.Position).ToList();
