@@ -12,9 +12,10 @@ namespace SolvaneMerge.Tests.Wiring;
 /// passes a miss over (<c>is { } x</c>, <c>is not { }</c>) or a nullable declaration only for the services and
 /// managers <see cref="OptionalServices"/> names. A helper over a type parameter (<c>T? Man&lt;T&gt;() =&gt;
 /// game?.FindManager&lt;T&gt;()</c>) answers for every manager, so it reads a miss as none only through
-/// <see cref="global::Game.ManagerOnceMade{T}"/> (none before the managers are made). No manager lookup, that one and a
-/// component's <c>GameManager</c> included, is followed by a fallback (<c>?? TryResolve&lt;X&gt;()</c>,
-/// <c>?? NoX.Instance</c>): its none means "not made yet" and is read as such. Lookups are read on every receiver that
+/// <see cref="global::Game.ManagerOnceMade{T}"/> (none before the managers are made). No manager lookup, that one
+/// included, is followed by a fallback (<c>?? TryResolve&lt;X&gt;()</c>, <c>?? NoX.Instance</c>): its none means "not
+/// made yet" and is read as such. A component's <c>GameManager</c> throws as the game's <c>GetManager</c> does, so a
+/// <c>?.</c>, a pattern, a test against null or a nullable member after it is read as passing a miss over. Lookups are read on every receiver that
 /// is a game's services (an engine's <c>Services</c>, the hall's <c>scope</c>, a component's <c>TryResolve</c>, a kind's
 /// <c>GetSingleton()</c>), and through a cast or <c>as</c>, any fallback, a test against null, a hook that answers the
 /// lookup and a member declared nullable that it is assigned to; the composition root's "register unless one is
@@ -356,8 +357,8 @@ public sealed class NullTolerantLookupTests
     static string TypeName(SyntaxNode type) => type.ToString().Split('<')[0].Split('.')[^1];
 
     /// <summary>
-    /// The manager a manager lookup asks for: the game's own (<c>GetManager</c>, <c>FindManager</c>), the lookup that
-    /// answers none until the managers are made (<c>ManagerOnceMade</c>, a component's <c>GameManager</c>) or a
+    /// The manager a manager lookup asks for: the game's own (<c>GetManager</c>, <c>FindManager</c>), a component's
+    /// (<c>GameManager</c>), the lookup that answers none until the managers are made (<c>ManagerOnceMade</c>) or a
     /// helper over it (<c>Man</c>, <c>Manager</c>).
     /// </summary>
     static string? ManagerLookedUp(InvocationExpressionSyntax call)
