@@ -106,19 +106,6 @@ public sealed class TestBoardWallpapers : IBoardWallpapers
 }
 
 /// <summary>
-/// The reward texts of a test without a game, where a game's would read its object tables: every reward is named
-/// "Reward {id}", counted "x{count}", with an icon of its id and a line that says how many of it.
-/// </summary>
-public sealed class TestRewardTexts : IRewardTexts
-{
-    public AssetConfig? GetRewardIcon(int id, int count) => new() { Group = "icons", Asset = $"{id}.png" };
-    public string? GetRewardString(int id, int count) => $"{GetRewardName(id)} {GetRewardCountString(id, count)}";
-    public string? GetRewardName(int id) => $"Reward {id}";
-    public string? GetRewardDetail(int id, int count) => $"{count} of reward {id}";
-    public string? GetRewardCountString(int id, int count) => $"x{count}";
-}
-
-/// <summary>
 /// The game a board test's board is shown in, where a game's would read its events, daily order, map tasks and tables:
 /// no event runs and the daily order is locked until the test says otherwise, the main board has the tasks the test
 /// gives, the tap guide is not done (generators show the tap tip), items cost the energy the test lists, and the
@@ -207,7 +194,7 @@ public sealed class BoardHost : IDisposable
         host.Engine.Services.Add<IMainMergeSlots>(new InventorySlotShop());
         host.Engine.Services.Add<IMergeLevelPort>(new FirstMergeLevel());
         host.Engine.Services.Add<IBoardWallpapers>(wallpapers);
-        host.Engine.Services.Add<IRewardTexts>(new TestRewardTexts());
+        host.Engine.Services.Add<IRewardTexts>(new Solvane.Game.Tests.UI.TestRewardTexts());
         // No game runs under the board here, so no live event shows on its windows.
         host.Engine.Services.Add<IRunningEvents>(new Solvane.Game.Tests.UI.UIHost.NoEventsRun());
         host.Engine.Services.Add<IAroundBoardRules>(new TestAroundBoardRules { hints = g => src.GetMergeGridConfig(g)?.Hint });
