@@ -44,7 +44,7 @@ public sealed class UILuckyBox : UIBase, INavBack
     protected override void OnPreOpen(object?[] items)
     {
         mBusy = false;
-        var game = global::Game.Current;
+        var game = this.OwnGame();
         box = game.GetManager<MiscMan>().luckyBox;
         var r = box?.luckyBoxReward;
         mReward.Value = r == null ? "" : game.rewardMan.GetRewardString(r.Id, r.Count);

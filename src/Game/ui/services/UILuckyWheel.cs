@@ -62,7 +62,10 @@ public sealed class UILuckyWheel : UIBase, INavBack
     public IReadOnlyList<LuckyWheelConfig> prizes => mRows;
 
     LuckyWheelMan wheel = null!;
-    /// <summary>The reward manager of the game the wheel is opened in: it pays the prize, even on a close at the game's end.</summary>
+    /// <summary>
+    /// The reward manager of the game the wheel is opened in, which drew the prize: it pays it, also when the end of the
+    /// run (a restart) closes the wheel mid-spin.
+    /// </summary>
     RewardMan rewards = null!;
 
     protected override void OnCreate()
@@ -88,7 +91,7 @@ public sealed class UILuckyWheel : UIBase, INavBack
 
     protected override void OnPreOpen(object?[] items)
     {
-        var game = Game.Current;
+        var game = this.OwnGame();
         wheel = game.GetManager<LuckyWheelMan>();
         rewards = game.rewardMan;
         mResult.Value = "";

@@ -77,7 +77,7 @@ public sealed class UIFirstPurchase : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
-        var game = global::Game.Current;
+        var game = this.OwnGame();
         objects = game.GetManager<ObjectMan>();
         misc = game.GetManager<MiscMan>();
         rewards = game.rewardMan;
