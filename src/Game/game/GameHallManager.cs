@@ -695,8 +695,9 @@ public sealed class GameHallManager : Component, IDisposable
         }
         mOwnedStore?.Dispose();
         mOwnedStore = null;
-        // Code that asks "is a game running?" must not see a closed one.
+        // Code that asks "is a game running?" must not see a closed one, and a closed game runs no more frames.
         EndRegistrations();
+        if (GetEntry(GameEntryType.MergeGame) is GameEntryMergeGame { main: { } main }) main.EndGameFrames();
     }
 
     void EndRegistrations()
