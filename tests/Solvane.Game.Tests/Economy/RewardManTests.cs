@@ -95,6 +95,8 @@ public sealed class RewardManTests
         var next = new Economy();
         var nextEconomy = new EconomyRewardPort(next.objects, next.coins, next.rewards);
         var loading = new NoRewardEconomy();
+        // The new run's own flight is in the air too: its gems stay held back until it lands.
+        next.rewards.BeginReward(CoinType.Gem, 4, GameAction.Mail);
         Assert.Equal((8, 0), (e.Gems, e.ShownGems));
 
         nextEconomy.CommitReward(landsInNextRun);
@@ -103,7 +105,7 @@ public sealed class RewardManTests
         Assert.Equal(8, e.ShownGems);
         Assert.True(landsWhileLoading.isCommitted);
         Assert.Empty(e.rewards.pending);
-        Assert.Equal(next.Gems, next.ShownGems);
+        Assert.Equal(next.Gems - 4, next.ShownGems);
 
         var unbegun = RewardCommitData.FromBasicValue(Economy.kGemId, 1, GameAction.Mail, RewardFlags.None);
         var fault = Assert.Throws<InvalidOperationException>(() => loading.CommitReward(unbegun));
