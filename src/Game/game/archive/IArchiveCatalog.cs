@@ -28,13 +28,14 @@ public sealed class PermissiveArchiveCatalog : IArchiveCatalog
 
 /// <summary>
 /// The catalog of the loaded design tables. An item type is known when the merge environment of the game's boards
-/// (<paramref name="boards"/>, the one every world of the archive is read with) has its merge-item row or counts it as
-/// a card pack — the very check the world reader makes, so no item it would refuse reaches it. Event ids are the rows
-/// of the event table and the new-user event table, read once when the catalog is made.
+/// (<paramref name="boards"/>, the one every world of the archive is read with, taken when the first type is asked) has
+/// its merge-item row or counts it as a card pack — the very check the world reader makes, so no item it would refuse
+/// reaches it. Event ids are the rows of the event table and the new-user event table, read once when the catalog is made.
 /// </summary>
-public sealed class DesignTableArchiveCatalog(ConfigMan tables, Merge.IMergeEnvironment boards) : IArchiveCatalog
+public sealed class DesignTableArchiveCatalog(ConfigMan tables, Func<Merge.IMergeEnvironment> boards) : IArchiveCatalog
 {
     readonly HashSet<int> mEvents = Events(tables);
+    readonly Lazy<Merge.IMergeEnvironment> mBoards = new(boards);
 
     static HashSet<int> Events(ConfigMan tables)
     {
@@ -44,7 +45,7 @@ public sealed class DesignTableArchiveCatalog(ConfigMan tables, Merge.IMergeEnvi
         return events;
     }
 
-    public bool IsKnownItemType(int tid) => tid != 0 && (boards.GetItemMergeConfig(tid) != null || boards.IsCardPack(tid));
+    public bool IsKnownItemType(int tid) => tid != 0 && (mBoards.Value.GetItemMergeConfig(tid) != null || mBoards.Value.IsCardPack(tid));
 
     public bool IsKnownEvent(int activeId) => mEvents.Contains(activeId);
 }
