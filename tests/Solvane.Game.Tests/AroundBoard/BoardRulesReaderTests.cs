@@ -21,6 +21,7 @@ public sealed class BoardRulesReaderTests : IDisposable
     /// <summary>An event board's own rules: its chain puts A3 second, and only it knows the chest.</summary>
     readonly TestMergeEnv eventRules = new();
     readonly MergeWorld eventWorld;
+    readonly MBBoardItemInfo info;
 
     public BoardRulesReaderTests()
     {
@@ -29,12 +30,16 @@ public sealed class BoardRulesReaderTests : IDisposable
         eventRules.AddChain(EventChain, EventFirst, BoardFixture.A3);
         eventWorld = eventRules.NewWorld();
         eventWorld.activeBoard.Reset(2, 7, 9);
-        // The board view shows the event board.
+        // The board view shows the event board, and the item panel under it.
         f.view.world = eventWorld;
+        info = host.Place<MBBoardItemInfo>(MBBoardItemInfo.Layout());
+        info.Setup();
+        info.InitOnPreOpen();
     }
 
     public void Dispose()
     {
+        info.CleanupOnPostClose();
         economy.Dispose();
         f.Dispose();
         host.Dispose();
@@ -49,22 +54,12 @@ public sealed class BoardRulesReaderTests : IDisposable
         eventRules.AddItem(Eater);
         eventRules.coms[Eater] = new ItemComConfig { eatConfig = eat };
         var eater = eventWorld.activeBoard.SpawnItem(Eater, 0, 0, false, false)!;
-        var info = host.Place<MBBoardItemInfo>(MBBoardItemInfo.Layout());
-        info.Setup();
-        info.InitOnPreOpen();
-        try
-        {
-            BoardSelection.SelectItem(eater);
-            host.StepUntil(() => info.requireRowShown, what: "the eater's needs shown");
-            var need = info.requires[0];
-            Assert.Equal(BoardFixture.A3, need.Id);
-            // Second on the event board's chain; the main board's puts it third.
-            Assert.Equal("2", need.Node.FindComponent<Text>("Level/Text").Value);
-        }
-        finally
-        {
-            info.CleanupOnPostClose();
-        }
+        BoardSelection.SelectItem(eater);
+        host.StepUntil(() => info.requireRowShown, what: "the eater's needs shown");
+        var need = info.requires[0];
+        Assert.Equal(BoardFixture.A3, need.Id);
+        // Second on the event board's chain; the main board's puts it third.
+        Assert.Equal("2", need.Node.FindComponent<Text>("Level/Text").Value);
     }
 
     [Theory]
@@ -76,7 +71,10 @@ public sealed class BoardRulesReaderTests : IDisposable
         eventRules.AddItem(Chest);
         eventRules.coms[Chest] = new ItemComConfig { chestConfig = chest };
         host.Loader.Add(UIChestDetail.Res, UIChestDetail.BuildTemplate);
-        UIChestDetail.Res.Open(Chest);
+        // The chest tapped on the event board, then its picture in the item panel.
+        BoardSelection.SelectItem(eventWorld.activeBoard.SpawnItem(Chest, 1, 1, false, false)!);
+        host.StepUntil(() => info.shownItem?.tid == Chest, what: "the chest in the item panel");
+        info.Node.Find("Preview")!.GetComponent<Button>()!.Click();
         host.StepUntil(() => host.Manager.IsOpen(UIChestDetail.Res) && !host.Manager.isBusy, what: "an open, settled chest window");
         var w = host.Window<UIChestDetail>(UIChestDetail.Res);
         Assert.Equal(frozen, w.ChestContext.isFrozen);
@@ -89,12 +87,20 @@ public sealed class BoardRulesReaderTests : IDisposable
     {
         // The chains the window opens with are the main board's (the fixture's); the event board on screen has no eater.
         var eat = new ComMergeEatConfig { Id = Eater, Eat = { $"{BoardFixture.A2}:2,{BoardFixture.A1}", $"{BoardFixture.A3}" }, Changeid = { BoardFixture.A4, BoardFixture.A3 } };
-        f.env.AddItem(Eater);
+        f.env.AddChain(3, Eater);
         f.env.coms[Eater] = new ItemComConfig { eatConfig = eat };
         // Whatever environment the game's services hold (here the event board's) is not the window's to read.
         f.Use<IMergeEnvironment>(eventRules);
+        host.Loader.Add(UIConfig.UIMergeChain, () => UIMergeChain.BuildTemplate());
         host.Loader.Add(UIConfig.UIMergeEat, UIMergeEat.BuildTemplate);
-        UIConfig.UIMergeEat.Open(Eater);
+        // The eater's chain, then the mark on its step that shows what it eats.
+        UIConfig.UIMergeChain.Open(Eater);
+        host.StepUntil(() => host.Manager.IsOpen(UIConfig.UIMergeChain) && !host.Manager.isBusy, what: "an open, settled chain window");
+        var chain = host.Window<UIMergeChain>(UIConfig.UIMergeChain);
+        var step = Enumerable.Range(0, chain.chainRoot.ChildCount).Select(i => chain.chainRoot.GetChild(i).GetComponent<UIMergeChainItem>()!)
+            .Single(c => c.Node.ActiveSelf && c.data!.id == Eater);
+        Assert.True(step.moreShown);
+        step.ClickMore();
         host.StepUntil(() => host.Manager.IsOpen(UIConfig.UIMergeEat) && !host.Manager.isBusy, what: "an open, settled eat window");
         var w = host.Window<UIMergeEat>(UIConfig.UIMergeEat);
         var rows = Enumerable.Range(0, w.itemRoot.ChildCount).Select(i => w.itemRoot.GetChild(i)).Where(n => n.ActiveSelf)
