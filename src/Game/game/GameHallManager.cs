@@ -413,12 +413,12 @@ public sealed class GameHallManager : Component, IDisposable
             OverDefault(scope, () => ManagerSource<Day3TaskMan>.Of(game));
             OverDefault<IPushShopPopups>(scope, () => new GamePushShopPopups(() => game.ManagerOnceMade<PushShopMan>()));
             OverDefault<IMapNavigation>(scope, () => new MapSceneNavigation(() => game));
+            // Items shown away from a board (rewards, tasks, the shop, the chain windows, the item art, the free
+            // speed-up) follow this game's main board's rules.
+            if (scope.Find<Merge.IMainMergeEnv>() == null) scope.Add<Merge.IMainMergeEnv>(new Merge.GameMainMergeEnv(game));
+            var mainBoard = scope.Get<Merge.IMainMergeEnv>();
             // The board's finger hints and bonus collections go to this game's tutorial.
-            if (game is Game tutorial)
-            {
-                var rules = new Merge.GameMainMergeEnv(tutorial);
-                OverDefault<IBoardGuidePort>(scope, () => new GameBoardGuidePort(() => tutorial.ManagerOnceMade<GuideManager>(), () => rules.env));
-            }
+            if (game is Game tutorial) OverDefault<IBoardGuidePort>(scope, () => new GameBoardGuidePort(() => tutorial.ManagerOnceMade<GuideManager>(), () => mainBoard.env));
             OverDefault<INoticeSources>(scope, () => new GameNoticeSources(() => game));
             // The timed events' windows and entries read the current game's manager.
             OverDefault<ITimedEvents>(scope, () => new GameTimedEvents(() => TimedEventManagers.Of(game)));
@@ -437,10 +437,6 @@ public sealed class GameHallManager : Component, IDisposable
             if (game is Game withWallpapers && scope.Find<IBoardWallpapers>() == null) scope.Add<IBoardWallpapers>(new GameBoardWallpapers(withWallpapers));
             // The board's view reads this game's events, daily order, map tasks and tables; its item art the rows' pictures.
             if (scope.Find<IBoardViewGame>() == null) scope.Add<IBoardViewGame>(new GameBoardView(game));
-            // Items shown away from a board (rewards, tasks, the shop, the chain windows, the item art) follow this
-            // game's main board's rules.
-            if (scope.Find<Merge.IMainMergeEnv>() == null) scope.Add<Merge.IMainMergeEnv>(new Merge.GameMainMergeEnv(game));
-            var mainBoard = scope.Get<Merge.IMainMergeEnv>();
             scope.Get<ItemIconCache>().UseMainBoard(mainBoard);
             if (game is Game withTables) scope.Get<ItemIconCache>().UseTables(withTables.configMan);
             // The chain windows ask this game's item manager and handbook.
