@@ -257,7 +257,6 @@ public sealed class GameHallManager : Component, IDisposable
         Default(scope, () => new AppSettings());
         Default(scope, () => new quorvelgame.QVSdkSettings());
         Default(scope, () => new ItemIconCache());
-        Default<IRewardTexts>(scope, () => new GameRewardTexts());
         Default<IRewardDisplayPort>(scope, () => new GameRewardDisplayPort());
         Default<IIdlePopups>(scope, () => new WindowIdlePopups());
         // Every window loaded gets the click and toggle sounds on its buttons.
@@ -397,8 +396,9 @@ public sealed class GameHallManager : Component, IDisposable
             OverDefault<IPlayerGroups>(scope, () => new CurrentPlayerGroups(() => game.GetManager<PlayerGroupMan>()));
             OverDefault<IDailyTasksPort>(scope, () => new CurrentDailyTasks(() => game.GetManager<DailyTaskMan>()));
             OverDefault<IPurchaseTotals>(scope, () => new GamePurchaseTotals(game));
-            // The reward flights' economy: this game's current run's managers.
+            // The reward flights' economy and the reward texts: this game's current run's managers.
             OverDefault<IUIRewardEconomy>(scope, () => new GameRewardEconomy(game));
+            OverDefault<IRewardTexts>(scope, () => new GameRewardTexts(game));
             // The board colour the player picks is kept in the game's settings.
             if (game is Game withSettings) OverDefault<IBoardColorSetting>(scope, () => new GameBoardColorSetting(withSettings.settings));
             // The welfare centre reads the player's rewarded-ad features.
@@ -700,8 +700,9 @@ public sealed class GameHallManager : Component, IDisposable
         }
         mOwnedStore?.Dispose();
         mOwnedStore = null;
-        // Code that asks "is a game running?" must not see a closed one.
+        // Code that asks "is a game running?" must not see a closed one, and a closed game runs no more frames.
         EndRegistrations();
+        if (GetEntry(GameEntryType.MergeGame) is GameEntryMergeGame { main: { } main }) main.EndGameFrames();
     }
 
     void EndRegistrations()

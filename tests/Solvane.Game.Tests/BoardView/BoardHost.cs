@@ -197,6 +197,7 @@ public sealed class BoardHost : IDisposable
         host.Engine.Services.Add<IMainMergeSlots>(new InventorySlotShop(src.env));
         host.Engine.Services.Add<IMergeLevelPort>(new FirstMergeLevel());
         host.Engine.Services.Add<IBoardWallpapers>(wallpapers);
+        host.Engine.Services.Add<IRewardTexts>(new Solvane.Game.Tests.UI.TestRewardTexts());
         // No game runs under the board here, so no live event shows on its windows.
         host.Engine.Services.Add<IRunningEvents>(new Solvane.Game.Tests.UI.UIHost.NoEventsRun());
         host.Engine.Services.Add<IAroundBoardRules>(new TestAroundBoardRules { hints = g => src.GetMergeGridConfig(g)?.Hint });
