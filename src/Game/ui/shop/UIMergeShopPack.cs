@@ -176,7 +176,8 @@ public sealed class MBShopItemLevel : Component
     {
         // A badge filled while its object has not been active yet finds its parts first.
         if (textLevel == null) Awake();
-        var env = Merge.CurrentMergeEnv.Find();
+        // Levels by the main board's chains, which the item art is drawn by (none before a game's main board is made).
+        var env = this.ItemIcons().rules;
         int level = env != null ? Merge.ItemUtility.GetItemLevel(env, tid) : 0;
         if (textLevel != null) textLevel.Value = level.ToString(CultureInfo.InvariantCulture);
         goMax?.SetActive(env != null && Merge.ItemUtility.IsItemMaxLevel(env, tid));
