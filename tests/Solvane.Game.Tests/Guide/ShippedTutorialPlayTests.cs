@@ -42,11 +42,33 @@ public sealed class ShippedTutorialPlayTests
         return all;
     }
 
-    static void Tap(TestGame g, Vector2 at)
+    /// <summary>Taps as a player does, then steps until <paramref name="done"/>, what the caller reads next, has come.</summary>
+    static void Tap(TestGame g, Vector2 at, Func<bool> done, string what)
     {
         g.host.Click(at);
-        g.host.Step(3);
+        g.StepUntil(done, what: what);
     }
+
+    /// <summary>
+    /// Steps until the guide's hand asks for a brew with its tap area drawn over the kettle: a press hits what the
+    /// last frame drew, so a tap in the frame the hand came back would land on the blocker.
+    /// </summary>
+    static void WaitForBrewHand(TestGame g, UIGuide w, Item kettle) =>
+        g.StepUntil(() => OpenGuide()?.currentAction?.Act == "board_use_hand" && w.guideContext.pointerCtrl.isShown
+            && g.host.HitAt(Cell(g, kettle.coord)) == w.guideContext.pointerCtrl.clickArea.Node, what: "the hand for brewing");
+
+    /// <summary>Taps the kettle to brew and steps until <paramref name="done"/>, then past the board's shortest time between two uses of an item.</summary>
+    static void Brew(TestGame g, Item kettle, Func<bool> done, string what)
+    {
+        Tap(g, Cell(g, kettle.coord), done, what);
+        // The board takes a second use of an item only once this much time has passed since the first.
+        g.host.StepSeconds(BoardViewManager.Instance.boardHolder!.mUseItemMinIntervalTime);
+    }
+
+    static bool Selected(Item item) => BoardViewManager.Instance.GetCurrentBoardInfoItem() == item;
+
+    /// <summary>How many of what the tutorial's kettle brews stand on the board.</summary>
+    static int Brewed(TestGame g, MergeWorld world) => KettleBrews(g).Sum(t => Count(world, t));
 
     /// <summary>The hand is on <paramref name="target"/> with its mask and blocker: a tap elsewhere does nothing, a tap on it goes through.</summary>
     static void AssertForcedPointerOn(TestGame g, UIGuide w, Vector2 target)
@@ -81,9 +103,14 @@ public sealed class ShippedTutorialPlayTests
             var first = g.services.Get<SchoolScene>();
             g.StepUntil(() => first.map.GetTaskIcon(101)?.GetComponent<MBTaskIcon>() is { isFinished: true }, what: "task 101's ticked marker");
             Assert.All(Markers(first), i => Assert.False(i.handShown, $"a hand stands on task {i.task?.id} beside the guide's"));
-            Tap(g, boardEntry + new Vector2(0, -300)); // the blocker takes a tap beside the hand
+            // The blocker takes a tap beside the hand: the guide stays where it is.
+            var beside = boardEntry + new Vector2(0, -300);
+            Assert.Equal(w.guideContext.blockerCtrl.Node, g.host.HitAt(beside));
+            g.host.Click(beside);
+            g.host.Step(3); // three frames in which the tap the blocker took must not move the guide on
             Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMainMerge));
-            Tap(g, boardEntry);
+            Assert.True(w.guideContext.pointerCtrl.isShown, "the hand left the board entry");
+            Tap(g, boardEntry, () => g.game!.state is GameMainMergeState, "the way to the board taken");
             Assert.True(guides.IsGuideFinished(1));
 
             // 2. The board: pick the kettle, then tap it twice to brew.
@@ -101,8 +128,7 @@ public sealed class ShippedTutorialPlayTests
                 string many = name.EndsWith('f') ? name[..^1] + "ves" : name + "s";
                 Assert.True(Dialog(w).ToLowerInvariant() is var said && (said.Contains(name) || said.Contains(many)), $"\"{Dialog(w)}\" does not name {name}");
             }
-            Tap(g, Cell(g, kettle.coord));
-            Assert.Same(kettle, BoardViewManager.Instance.GetCurrentBoardInfoItem());
+            Tap(g, Cell(g, kettle.coord), () => Selected(kettle), "the kettle selected");
             // The info strip does not offer to sell the kettle the player is told to tap.
             var info = AroundBoard.boardView.GetParam(BoardViewParam.CompItemInfo) as MBBoardItemInfo;
             Assert.NotNull(info);
@@ -111,13 +137,12 @@ public sealed class ShippedTutorialPlayTests
             // The tutorial asks for two brews: one round each.
             for (int i = 0; i < 2; i++)
             {
-                g.StepUntil(() => OpenGuide()?.currentAction?.Act == "board_use_hand" && w.guideContext.pointerCtrl.isShown, what: "the hand for brewing");
+                WaitForBrewHand(g, w, kettle);
                 Assert.Contains("twice", Dialog(w));
-                Tap(g, Cell(g, kettle.coord));
-                g.host.StepSeconds(1f);
+                Brew(g, kettle, () => Count(world, 12000101) == teas + i + 1, $"brew {i + 1}'s cup on the board");
             }
+            g.StepUntil(() => guides.IsGuideFinished(2), what: "guide 2 finished by the second brew");
             Assert.Equal(teas + 2, Count(world, 12000101));
-            Assert.True(guides.IsGuideFinished(2));
 
             // 3. Merge two cups: the finger shows the pair, the player drags one onto the other.
             w = WaitForGuide(g, 3);
@@ -135,7 +160,7 @@ public sealed class ShippedTutorialPlayTests
             var main = (UIMainMerge)UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!;
             var mapButton = g.host.WindowCenterOf(main.Node.Find(UIMainMerge.kBtnReturn)!);
             AssertForcedPointerOn(g, w, mapButton);
-            Tap(g, mapButton);
+            Tap(g, mapButton, () => g.game!.state is GameSchoolState, "the way back to the map taken");
             Assert.True(guides.IsGuideFinished(4));
 
             // 5. The map: the player is told to open the ticked task and hands it in.
@@ -149,9 +174,9 @@ public sealed class ShippedTutorialPlayTests
             var marker = icon.GetComponent<MBTaskIcon>()!;
             Assert.True(marker.isFinished && marker.handShown, "no hand points at the ticked task");
             Assert.All(Markers(scene).Where(i => i != marker), i => Assert.False(i.handShown));
-            Tap(g, g.host.ScreenToWindow(scene.mainCamera.WorldToScreen(icon.Position)));
-            var focus = (UITaskFocus)UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UITaskFocus)))!;
-            g.StepUntil(() => focus.isOpen, what: "the task window");
+            var focusRes = UIConfig.Get(nameof(UITaskFocus));
+            Tap(g, g.host.ScreenToWindow(scene.mainCamera.WorldToScreen(icon.Position)), () => UIManager.Instance.IsOpen(focusRes), "the task window");
+            var focus = (UITaskFocus)UIManager.Instance.TryGetUI(focusRes)!;
             // The window holds input while the camera glides to the task.
             g.StepUntil(() => !focus.goBlock.ActiveSelf, what: "the camera at the task");
             Assert.Null(OpenGuide());
@@ -201,40 +226,45 @@ public sealed class ShippedTutorialPlayTests
         var guides = Guides(g);
         var world = g.game!.GetManager<MainMergeMan>()!.world;
         WaitForGuide(g, 1);
-        Tap(g, g.host.WindowCenterOf(((UIGameMenu)UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!).boardButton!.Node));
+        Tap(g, g.host.WindowCenterOf(((UIGameMenu)UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!).boardButton!.Node),
+            () => g.game!.state is GameMainMergeState, "the way to the board taken");
         var w = WaitForGuide(g, 2);
         var kettle = guides.FindBoardItem(12000502, false)!;
         g.StepUntil(() => w.guideContext.pointerCtrl.isShown, what: "the hand on the kettle");
-        Tap(g, Cell(g, kettle.coord));
+        Tap(g, Cell(g, kettle.coord), () => Selected(kettle), "the kettle selected");
+        int teas = Count(world, 12000101);
         // The tutorial asks for two brews: one round each.
         for (int i = 0; i < 2; i++)
         {
-            g.StepUntil(() => OpenGuide()?.currentAction?.Act == "board_use_hand" && w.guideContext.pointerCtrl.isShown, what: "the hand for brewing");
-            Tap(g, Cell(g, kettle.coord));
-            g.host.StepSeconds(1f);
+            WaitForBrewHand(g, w, kettle);
+            Brew(g, kettle, () => Count(world, 12000101) == teas + i + 1, $"brew {i + 1}'s cup on the board");
         }
 
         // The merge guide leads with no blocker: a cup the player selects offers its sale, as any item does.
         WaitForGuide(g, 3);
         var info = (MBBoardItemInfo)AroundBoard.boardView.GetParam(BoardViewParam.CompItemInfo)!;
-        while (Count(world, 12000101) > 1)
+        for (int left = Count(world, 12000101); left > 1; left--)
         {
-            Tap(g, Cell(g, Items(world, 12000101)[0].coord));
+            var cup = Items(world, 12000101)[0];
+            Tap(g, Cell(g, cup.coord), () => Selected(cup), "a cup selected");
             Assert.Contains(MBBoardItemInfo.ActType.Sell, info.shownActs);
             var sell = info.Act(MBBoardItemInfo.ActType.Sell)!.Node;
-            Tap(g, g.host.WindowCenterOf(sell.Find("Root/Btn") ?? sell));
-            g.host.StepSeconds(1f);
+            g.Tap(sell.Find("Root/Btn") ?? sell).StepUntil(() => Count(world, 12000101) == left - 1, what: "the cup sold");
         }
         Assert.False(guides.IsGuideFinished(3));
 
         // One cup left: the kettle brews another and the pair merges; the guide finishes.
+        // The sale left the kettle unselected: the first tap selects it, each one after that brews.
+        Tap(g, Cell(g, kettle.coord), () => Selected(kettle), "the kettle selected again");
         for (int taps = 0; Count(world, 12000101) < 2 && taps < 6; taps++)
         {
-            Tap(g, Cell(g, kettle.coord));
-            g.host.StepSeconds(1f);
+            int brewed = Brewed(g, world);
+            Brew(g, kettle, () => Brewed(g, world) == brewed + 1, "one more brew on the board");
         }
         var cups = Items(world, 12000101);
         Assert.Equal(2, cups.Count);
+        // The fresh cup flies out of the kettle: it can be dragged once it rests on its cell.
+        g.StepUntil(() => cups.All(c => BoardViewManager.Instance.boardHolder!.IsItemIdle(c.id)), what: "the two cups at rest");
         g.host.Drag(Cell(g, cups[0].coord), Cell(g, cups[1].coord), 8);
         g.StepUntil(() => guides.IsGuideFinished(3), what: "guide 3 finished after the sale");
     }

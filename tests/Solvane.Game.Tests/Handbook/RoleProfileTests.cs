@@ -171,10 +171,11 @@ public sealed class RoleProfileTests : IDisposable
         capture.fail = true;
         var w = OpenFromHandbook(Mia);
         g.t.host.Click(w.info.btnShare.Node);
-        g.t.host.Step(2);
+        // The modal cover closes only after the capture's end has been handled.
+        g.t.StepUntil(() => capture.calls == 1 && !UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool), what: "the failed capture handled and its cover closed");
         Assert.False(w.info.hasCapture);
         capture.fail = false;
-        g.t.host.Click(w.info.btnShare.Node);
+        g.t.Tap(w.info.btnShare.Node);
         g.t.StepUntil(() => capture.calls == 2, what: "the card captured");
         Assert.Equal(2, capture.calls);
         Assert.True(w.info.hasCapture);

@@ -159,9 +159,9 @@ public sealed class TrafficAndInteractionTests
         };
         var f = new LifeFixture(desc, parts: n => parts.FirstOrDefault(p => p.Node.Name == n)?.Node);
         f.Role(71101, RoleType.EventRole);
-        mHost.Step(3);
         foreach (var p in parts) p.TransitState("fixed", null, true);
-        mHost.StepUntil(() => parts.All(p => p.currentStateTransited), "the parts fixed");
+        // An immediate change counts as transited at once; an interaction's time runs from its start only on a loaded part.
+        mHost.StepUntil(() => parts.All(p => p.isLoaded && p.currentStateTransited), "the parts loaded and fixed");
         f.Start(acts: anchors.Select((a, i) => new DecoNpcActConfig { DecoId = 9001 + i, NpcId = 71101, ActPos = a, HideSelf = i == 0 }));
         var global = f.life.objects.fsmContext;
         var actors = anchors.Select(anchor =>

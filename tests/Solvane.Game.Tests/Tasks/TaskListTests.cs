@@ -141,11 +141,25 @@ public sealed class TaskListTests : IDisposable
 
     static UIResource ListRes => UIConfig.Get(nameof(UITaskList));
 
+    UITaskList List => mHost.Window<UITaskList>(ListRes);
+
+    bool Settled => mHost.Manager.IsOpen(ListRes) && !mHost.Manager.isBusy;
+
+    /// <summary>Opens the list and steps until it is open and settled with every event panel's load ended and laid out.</summary>
     UITaskList Open(params object?[] args)
     {
         mHost.Manager.OpenWindow(ListRes, args);
-        mHost.Step(3);
-        return mHost.Window<UITaskList>(ListRes);
+        mHost.StepUntil(() => Settled && List.loadTarget.Count == 0, "the task list open with its event panels' loads ended");
+        return List;
+    }
+
+    /// <summary>Opens the list while a panel's load hangs: it is open and settled with the load under way, and stays so.</summary>
+    UITaskList OpenWhileLoadHeld()
+    {
+        mHost.Manager.OpenWindow(ListRes);
+        mHost.StepUntil(() => Settled && List.loadTarget.Count > 0, "the task list open with an event panel's load under way");
+        mHost.Step(3); // three frames in which the held load may neither end nor place its panel
+        return List;
     }
 
     /// <summary>Three areas: area 1 with ordinary tasks, area 2 with one ready, area 3 still to open (ready to).</summary>
@@ -389,7 +403,7 @@ public sealed class TaskListTests : IDisposable
         var e = new StubEvent(9001, (int)ActivityType.EnergyEvent, TaskListGroupKind.Entry, rank: 1);
         mEvents.list.Add(e);
         mEvents.hang = true;
-        var list = Open();
+        var list = OpenWhileLoadHeld();
         Assert.Contains(9001, list.loadTarget);
         Assert.Empty(list.placedGroups);
         list.Close();
