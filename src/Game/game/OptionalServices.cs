@@ -45,7 +45,6 @@ public static class OptionalServices
         new(typeof(EL.Notification.IDesktopNotifier), "the desktop session's system notifications, registered by the desktop program when it opens a window; a headless run (a scripted play without a window, a tool) has no session to show them in, so a notification that comes due is only logged"),
         new(typeof(EL.IWebTexturePool), "the pictures at web addresses (avatars, mail pictures), registered by the hall over the game's connections; the window and scene demos (--ui-demo, --scene-demo) build windows without a hall and download none, so a web picture keeps its placeholder there"),
         new(typeof(IMainBoardSource), "the main board: registered by the main-board managers when the game's creation pass makes them (a restart makes new ones), so the launch and login screens and a restart's loading run before it; the board view itself only runs once it is there"),
-        new(typeof(Merge.IMergeEnvironment), "the main board's merge environment, registered with the main board by the main-board managers: absent before they are made, as the main board is"),
         new(typeof(Solvane.Engine.Assets.ILoadScheduler), "where background loads run: a host registers one to run them its own way (the tests run them inline or by hand); the desktop program and the find game register none, and loads run on the thread pool"),
         new(typeof(CommonRes), "the shared resources: joined by the start-up's common-resource step, so the hall's own windows and the loading before it run without them"),
     ];

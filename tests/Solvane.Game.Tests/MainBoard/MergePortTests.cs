@@ -13,7 +13,7 @@ public sealed class MergePortTests : MainBoardTest
     }
 
     [Fact]
-    public void Made_current_in_a_game_scope_the_managers_register_their_environment_there_only()
+    public void Made_current_in_a_game_scope_the_managers_register_their_board_there_only()
     {
         using var scope = new Solvane.Engine.Services.ServiceScope("merge-port");
         using var other = new Solvane.Engine.Services.ServiceScope("other game");
@@ -26,10 +26,10 @@ public sealed class MergePortTests : MainBoardTest
         {
             f = new MainBoardFixture().StartNewPlayer();
             f.m.MakeCurrent();
-            Assert.Same(f.m.env, EL.GameScope.Get<IMergeEnvironment>());
+            Assert.Same(f.m.env, EL.GameScope.Get<IMainBoardSource>().world.env);
         }
-        Assert.Same(f.m.env, scope.Find<IMergeEnvironment>());
-        Assert.Null(other.Find<IMergeEnvironment>());
+        Assert.Same(f.m.mergeBoardMan, scope.Find<MergeBoardMan>());
+        Assert.Null(other.Find<IMainBoardSource>());
         Assert.Same(f.m.env, f.m.mainMergeMan.world.env);
     }
 

@@ -95,7 +95,6 @@ public sealed class MergeManagers : IManagerLookup
     {
         if (EL.GameScope.HasCurrent)
         {
-            EL.GameScope.Current.Add<Merge.IMergeEnvironment>(env, owned: false);
             // The windows around the board reach every world through it; the board view tells it, through the
             // board source, which world is on screen.
             EL.GameScope.Current.Add(mergeBoardMan, owned: false);
