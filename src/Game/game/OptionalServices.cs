@@ -71,7 +71,6 @@ public static class OptionalServices
         new("IAPManagers.Register", "a purchase routine may outlive its game (a logout, a restart): it stops once its game is no longer the running one, none included"),
         new("HiddenEventBridge.CoPlayAds", "the hidden-object event's adverts play inside the find game, where no merge game may run: the hall's own adverts play then"),
         new("FindGameBridgeHost.Handle", "the find game's calls to the host come while it runs, when no merge game may run: an ad-free card then has no merge game to come from"),
-        new("RewardMan.instance", "reward texts and reward flights also show where no game runs: the board's windows shown without one, and a flight that lands after its game has closed"),
         new("PlatformSDK._CoTestSocialFriends", "the platform facade outlives every run: the made-up friend answers a friend-list request on any screen, with no account id when no game runs"),
         new("OfferWindows.Event", "the offer windows close at the hall's end too, after its game has gone: then no event runs"),
         new("WelfareSources.Of", "the welfare centre closes at the hall's end after its game has gone: that close hides no dot"),

@@ -42,12 +42,6 @@ public sealed class RewardMan : IManagerUpdate
         this.time = time;
     }
 
-    /// <summary>
-    /// The running game's reward manager, the one its game object made; none while no game runs or its managers
-    /// are not made yet (entries made then answer their texts without it).
-    /// </summary>
-    public static RewardMan? instance => global::Game.Instance is { managersMade: true } game ? game.rewardMan : null;
-
     /// <summary>The game's server-corrected clock.</summary>
     public TimeProvider time { get; set; }
 
