@@ -54,6 +54,9 @@ public class BoardFrameBenchmarks
                     b.SpawnItem(StandInMainBoard.Flowers[i++ % StandInMainBoard.Flowers.Length], c, r, false, false);
         _engine.Services.Add<IMainBoardSource>(board);
         _engine.Services.Add<IBoardRewardSink>(board);
+        // The bench's board is its main board: the item art and the windows around it follow its rules.
+        var mainBoard = _engine.Services.Add<Merge.IMainMergeEnv>(new Merge.FixedMainMergeEnv(board.env));
+        _engine.Services.Get<ItemIconCache>().UseMainBoard(mainBoard);
         // No flash sale in the bench scene: nothing on the board changes what an order needs.
         _engine.Services.Add<IBoardChangeConditions>(new FlashSaleBoardConditions(() => null));
         // What a game's root registers for the board window: here no wallpaper is chosen (the board shows its calm
@@ -62,7 +65,7 @@ public class BoardFrameBenchmarks
         _engine.Services.Add<IBoardViewGame>(new QuietBoardGame());
         // Whether the game runs, which the root reads from its running game: the bench's board always runs.
         _engine.Services.Add<ISceneClock>(new RunningBoardClock());
-        _engine.Services.Add<IMainMergeSlots>(new InventorySlotShop());
+        _engine.Services.Add<IMainMergeSlots>(new InventorySlotShop(board.env));
         _engine.Services.Add<IMergeLevelPort>(new FirstMergeLevel());
         _engine.Services.Add<ITopBarValues>(new BoardTopBarValues(board));
         // No game runs under the bench's board, so no live event shows on its windows.

@@ -18,13 +18,22 @@ public static class ComponentGame
         (node.Engine ?? throw new InvalidOperationException($"{node.Name} is not in an engine's tree")).Services.Get<Game>();
 
     /// <summary>
-    /// The manager of this component's game that is a <typeparamref name="T"/>; null while its game's managers are not
-    /// made yet (<see cref="global::Game.ManagerOnceMade{T}"/>: after that a missing one throws).
+    /// The manager of this component's game that is a <typeparamref name="T"/>. A window or entry is made inside a run,
+    /// once its game's managers are made, so asking before that or for one the game has not made is a wiring fault:
+    /// it throws, naming the manager and the component that asked.
     /// </summary>
-    public static T? GameManager<T>(this Component component) where T : class =>
-        component.OwnGame().ManagerOnceMade<T>();
+    public static T GameManager<T>(this Component component) where T : class =>
+        Manager<T>(component.OwnGame(), $"{component.GetType().Name} on {component.Node?.Name ?? "no node"}");
 
     /// <summary>The manager of this object's game that is a <typeparamref name="T"/>, as the component's lookup answers it.</summary>
-    public static T? GameManager<T>(this Node node) where T : class =>
-        node.OwnGame().ManagerOnceMade<T>();
+    public static T GameManager<T>(this Node node) where T : class =>
+        Manager<T>(node.OwnGame(), node.Name);
+
+    static T Manager<T>(Game game, string asker) where T : class
+    {
+        if (!game.managersMade)
+            throw new InvalidOperationException($"{asker} asked for the {typeof(T).Name} before its game's managers were made");
+        try { return game.GetManager<T>(); }
+        catch (InvalidOperationException e) { throw new InvalidOperationException($"{asker} asked for the {typeof(T).Name}: {e.Message}", e); }
+    }
 }

@@ -257,7 +257,6 @@ public sealed class GameHallManager : Component, IDisposable
         Default(scope, () => new AppSettings());
         Default(scope, () => new quorvelgame.QVSdkSettings());
         Default(scope, () => new ItemIconCache());
-        Default<IRewardTexts>(scope, () => new GameRewardTexts());
         Default<IRewardDisplayPort>(scope, () => new GameRewardDisplayPort());
         Default<IIdlePopups>(scope, () => new WindowIdlePopups());
         // Every window loaded gets the click and toggle sounds on its buttons.
@@ -311,7 +310,7 @@ public sealed class GameHallManager : Component, IDisposable
         // game is made there is no map to go to (the game's replaces it).
         Default<IMapNavigation>(scope, () => new MapSceneNavigation(() => null));
         // The board's tutorial hints, which a merge game's own replaces: before a game is made there is no tutorial.
-        Default<IBoardGuidePort>(scope, () => new GameBoardGuidePort(() => null));
+        Default<IBoardGuidePort>(scope, () => new GameBoardGuidePort(() => null, () => null));
         Default(scope, () => new HudEntryServices());
         // What the windows read of the game's values, texts, rules and chance: the game's own, the same in every game.
         Default<IBuiltInTexts>(scope, () => EmbeddedBuiltInTexts.Instance);
@@ -397,8 +396,9 @@ public sealed class GameHallManager : Component, IDisposable
             OverDefault<IPlayerGroups>(scope, () => new CurrentPlayerGroups(() => game.GetManager<PlayerGroupMan>()));
             OverDefault<IDailyTasksPort>(scope, () => new CurrentDailyTasks(() => game.GetManager<DailyTaskMan>()));
             OverDefault<IPurchaseTotals>(scope, () => new GamePurchaseTotals(game));
-            // The reward flights' economy: this game's current run's managers.
+            // The reward flights' economy and the reward texts: this game's current run's managers.
             OverDefault<IUIRewardEconomy>(scope, () => new GameRewardEconomy(game));
+            OverDefault<IRewardTexts>(scope, () => new GameRewardTexts(game));
             // The board colour the player picks is kept in the game's settings.
             if (game is Game withSettings) OverDefault<IBoardColorSetting>(scope, () => new GameBoardColorSetting(withSettings.settings));
             // The welfare centre reads the player's rewarded-ad features.
@@ -413,8 +413,12 @@ public sealed class GameHallManager : Component, IDisposable
             OverDefault(scope, () => ManagerSource<Day3TaskMan>.Of(game));
             OverDefault<IPushShopPopups>(scope, () => new GamePushShopPopups(() => game.ManagerOnceMade<PushShopMan>()));
             OverDefault<IMapNavigation>(scope, () => new MapSceneNavigation(() => game));
+            // Items shown away from a board (rewards, tasks, the shop, the chain windows, the item art, the free
+            // speed-up) follow this game's main board's rules.
+            if (scope.Find<Merge.IMainMergeEnv>() == null) scope.Add<Merge.IMainMergeEnv>(new Merge.GameMainMergeEnv(game));
+            var mainBoard = scope.Get<Merge.IMainMergeEnv>();
             // The board's finger hints and bonus collections go to this game's tutorial.
-            if (game is Game tutorial) OverDefault<IBoardGuidePort>(scope, () => new GameBoardGuidePort(() => tutorial.ManagerOnceMade<GuideManager>()));
+            if (game is Game tutorial) OverDefault<IBoardGuidePort>(scope, () => new GameBoardGuidePort(() => tutorial.ManagerOnceMade<GuideManager>(), () => mainBoard.env));
             OverDefault<INoticeSources>(scope, () => new GameNoticeSources(() => game));
             // The timed events' windows and entries read the current game's manager.
             OverDefault<ITimedEvents>(scope, () => new GameTimedEvents(() => TimedEventManagers.Of(game)));
@@ -433,9 +437,10 @@ public sealed class GameHallManager : Component, IDisposable
             if (game is Game withWallpapers && scope.Find<IBoardWallpapers>() == null) scope.Add<IBoardWallpapers>(new GameBoardWallpapers(withWallpapers));
             // The board's view reads this game's events, daily order, map tasks and tables; its item art the rows' pictures.
             if (scope.Find<IBoardViewGame>() == null) scope.Add<IBoardViewGame>(new GameBoardView(game));
+            scope.Get<ItemIconCache>().UseMainBoard(mainBoard);
             if (game is Game withTables) scope.Get<ItemIconCache>().UseTables(withTables.configMan);
             // The chain windows ask this game's item manager and handbook.
-            if (scope.Find<IMergeChainData>() == null) scope.Add<IMergeChainData>(new GameMergeChainData(game));
+            if (scope.Find<IMergeChainData>() == null) scope.Add<IMergeChainData>(new GameMergeChainData(game, mainBoard));
             // The panels around the board ask this game's feature unlocks and grid table.
             if (scope.Find<IAroundBoardRules>() == null) scope.Add<IAroundBoardRules>(new GameAroundBoardRules(game));
             // Hand-ins and claims play on after their windows close, on this game's root.
@@ -695,8 +700,9 @@ public sealed class GameHallManager : Component, IDisposable
         }
         mOwnedStore?.Dispose();
         mOwnedStore = null;
-        // Code that asks "is a game running?" must not see a closed one.
+        // Code that asks "is a game running?" must not see a closed one, and a closed game runs no more frames.
         EndRegistrations();
+        if (GetEntry(GameEntryType.MergeGame) is GameEntryMergeGame { main: { } main }) main.EndGameFrames();
     }
 
     void EndRegistrations()

@@ -20,6 +20,12 @@ public sealed class Main : Component
         game.main = this;
     }
 
+    /// <summary>
+    /// The hall has closed its game (the application quits): no frame of it runs after that, as its services are gone.
+    /// The main thread's queue is still drained.
+    /// </summary>
+    public void EndGameFrames() => mGame = null;
+
     protected override void OnEnable() => Engine.App.PauseChanged += OnPause;
     protected override void OnDisable() => Engine.App.PauseChanged -= OnPause;
 

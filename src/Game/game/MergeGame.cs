@@ -173,7 +173,7 @@ public sealed class Game : global::Game
     protected override void _OnConfigLoaded()
     {
         base._OnConfigLoaded();
-        archiveMan.catalog = new DesignTableArchiveCatalog(configMan);
+        archiveMan.catalog = new DesignTableArchiveCatalog(configMan, () => GetManager<MergeBoardMan>().managers.env);
         CallConfigLoaded(ManagerOrder.DerivedConfigLoaded);
         MessageCenter.Get<MSG.GAME_CONFIG_LOADED>().Dispatch();
     }

@@ -93,8 +93,8 @@ public static class PuzzleWindows
         public IClientStoragePort storage => store;
         public bool IsTaskCompleted(int taskId) => game.GetManager<SchoolMan>().IsTaskCompleted(taskId);
         public ulong uid => game.GetManager<AccountMan>().uid;
-        public RewardCommitData? BeginReward(int id, int count) => RewardMan.instance?.BeginReward(id, count, GameAction.MiniGame, RewardFlags.None);
-        public void CommitReward(RewardCommitData reward) => RewardMan.instance?.CommitReward(reward);
+        public RewardCommitData? BeginReward(int id, int count) => game.rewardMan.BeginReward(id, count, GameAction.MiniGame, RewardFlags.None);
+        public void CommitReward(RewardCommitData reward) => game.rewardMan.CommitReward(reward);
     }
 }
 

@@ -306,12 +306,14 @@ public sealed class UIClaimRewardCommon : UIClaimRewardBase
 {
     Image mImgRes = null!;
     Text mTextName = null!, mTextDesc = null!;
+    IRewardTexts mTexts = null!;
 
     public string nameText => mTextName.Value;
     public string descText => mTextDesc.Value;
 
     public override void Setup()
     {
+        mTexts = GameScope.Get<IRewardTexts>();
         mImgRes = Node.FindComponent<Image>("Icon");
         mTextName = Node.FindComponent<Text>("Title");
         mTextDesc = Node.FindComponent<Text>("Desc");
@@ -320,9 +322,8 @@ public sealed class UIClaimRewardCommon : UIClaimRewardBase
     public override void ShowReward(RewardCommitData reward)
     {
         base.ShowReward(reward);
-        var rewards = RewardMan.instance;
-        mTextName.Value = rewards?.GetRewardName(reward.rewardId) ?? "";
-        mTextDesc.Value = rewards?.GetRewardCountString(reward.rewardId, reward.rewardCount) ?? "";
+        mTextName.Value = mTexts.GetRewardName(reward.rewardId) ?? "";
+        mTextDesc.Value = mTexts.GetRewardCountString(reward.rewardId, reward.rewardCount) ?? "";
         mImgRes.Sprite = this.ItemIcons().GetIcon(reward.rewardId);
         mTextDesc.Node.SetActive(true);
     }

@@ -65,16 +65,20 @@ public static class MailWindows
         label.Value = string.Format(CultureInfo.InvariantCulture, "{0} {1}", I18N.Text("#CommonLeftTime"), label.Value);
     }
 
-    /// <summary>Flies granted rewards to their counters; a reward that cannot fly is committed at once (it is already granted).</summary>
+    /// <summary>
+    /// Flies granted rewards to their counters; a reward that cannot fly is committed at once through the economy the
+    /// flights commit through (it is already granted: the commit shows it on its counter).
+    /// </summary>
     public static void Fly(IReadOnlyList<RewardCommitData> rewards, Node from, float iconSize = 60)
     {
+        var economy = UIRewardUtility.economy;
         foreach (var r in rewards)
         {
             try { UIRewardUtility.FlyReward(r, from.Position, iconSize); }
             catch (Exception e)
             {
                 GameLog.Mail.Here().FormatWarning("could not fly {0}: {1}", r, e.Message);
-                RewardMan.instance?.CommitReward(r);
+                economy.CommitReward(r);
             }
         }
     }

@@ -222,7 +222,15 @@ public sealed class UIMailDetailCompRewardItem : UIRewardIconItemBase<RewardValu
 
     protected override (int id, int count) reward => (data.id, data.count);
 
-    protected override string CountText(int id, int count) => RewardMan.instance?.GetRewardCountString(id, count) ?? base.CountText(id, count);
+    IRewardTexts mTexts = null!;
+
+    protected override void InitComponents()
+    {
+        base.InitComponents();
+        mTexts = GameScope.Get<IRewardTexts>();
+    }
+
+    protected override string CountText(int id, int count) => mTexts.GetRewardCountString(id, count) ?? base.CountText(id, count);
 
     public static Node BuildTemplate() => Template<UIMailDetailCompRewardItem>("MailRewardItem", 116);
 }

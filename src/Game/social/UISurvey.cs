@@ -49,7 +49,7 @@ public sealed class UISurvey : UIBase, INavBack
         textDesc.Value = I18N.Text(string.IsNullOrEmpty(row?.Desc) ? kDescKey : row.Desc);
         textReward.Value = "x" + (row?.RewardCount ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
         // A reward the object registry does not know shows its count without a picture.
-        var icon = row != null && Merge.CurrentMergeEnv.Find()?.GetItemConfig(row.RewardId) != null ? TaskWindows.Icon(this, row.RewardId) : null;
+        var icon = row != null && UIRewardUtility.economy.GetBasicConfig(row.RewardId) != null ? TaskWindows.Icon(this, row.RewardId) : null;
         imgReward.Sprite = icon;
         imgReward.Node.SetActive(icon != null);
         btnGo.Interactable = row != null && SurveyMan.IsWebAddress(row.Url);

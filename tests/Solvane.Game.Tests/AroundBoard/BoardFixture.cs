@@ -35,9 +35,11 @@ public sealed class BoardFixture : IDisposable
         view.world = world;
         scope.Use<IBoardViewPort>(view);
         scope.Use<IAroundBoardRules>(new Solvane.Game.Tests.BoardView.TestAroundBoardRules());
-        scope.Use<IMainMergeSlots>(new InventorySlotShop());
+        scope.Use<IMainMergeSlots>(new InventorySlotShop(env));
         scope.Use<IMergeLevelPort>(new Solvane.Game.Tests.BoardView.FirstMergeLevel());
         scope.Use<IMergeChainData>(new ModelChainData(env));
+        // The fixture's board is its main board: the item art and the windows around it follow its rules.
+        scope.Scope.Get<ItemIconCache>().UseMainBoard(scope.Use<IMainMergeEnv>(new FixedMainMergeEnv(env)));
         scope.Use<IRunningEvents>(new Solvane.Game.Tests.UI.UIHost.NoEventsRun());
         scope.Use<IBoardViewGame>(shownIn);
     }
@@ -86,6 +88,8 @@ public sealed class ModelChainData(IMergeEnvironment env) : IMergeChainData
     public bool IsUseChestDetailView(int tid) => env.IsUseChestDetailView(tid);
     public bool IsChest(int tid) => env.GetItemComConfig(tid).chestConfig != null;
     public bool IsEatType(int tid) => env.GetItemComConfig(tid).eatConfig != null;
+    public ComMergeEatConfig? EatConfig(int tid) => env.GetItemComConfig(tid).eatConfig;
+    public string LevelText(int tid) => env.GetItemLevelStr(tid);
     public bool IsContentCovered(int tid) => env.GetItemComConfig(tid) is { } c && (c.chestConfig?.Frozen ?? c.boxConfig != null);
     public string Name(int tid) => env.GetItemShortName(tid);
     public int Point(int tid) => env.GetItemMergeConfig(tid)?.Point ?? 0;

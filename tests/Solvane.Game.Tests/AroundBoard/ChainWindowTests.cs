@@ -37,6 +37,7 @@ public sealed class ChainWindowTests
         public int Level(int tid) => tid % 100;
         public bool IsUseChestDetailView(int tid) => false;
         public bool IsEatType(int tid) => tid == 105;
+        public ComMergeEatConfig? EatConfig(int tid) => null;
         public bool IsContentCovered(int tid) => false;
         public string Name(int tid) => "item " + tid;
         public int Point(int tid) => tid == 104 ? 3 : 0;
@@ -101,6 +102,7 @@ public sealed class ChainWindowTests
         public int Level(int tid) => steps.Level(tid);
         public bool IsUseChestDetailView(int tid) => false;
         public bool IsEatType(int tid) => false;
+        public ComMergeEatConfig? EatConfig(int tid) => null;
         public bool IsContentCovered(int tid) => false;
         public string Name(int tid) => "known " + tid;
         public int Point(int tid) => tid == 107 ? 5 : 0;
@@ -170,6 +172,7 @@ public sealed class ChainWindowTests
         public int Level(int tid) => tid % 100;
         public bool IsUseChestDetailView(int tid) => false;
         public bool IsEatType(int tid) => false;
+        public ComMergeEatConfig? EatConfig(int tid) => null;
         public bool IsContentCovered(int tid) => false;
         public string Name(int tid) => "item " + tid;
         public int Point(int tid) => 0;
@@ -250,6 +253,7 @@ public sealed class ChainWindowTests
         public int Level(int tid) => steps.Level(tid);
         public bool IsUseChestDetailView(int tid) => false;
         public bool IsEatType(int tid) => false;
+        public ComMergeEatConfig? EatConfig(int tid) => null;
         public bool IsContentCovered(int tid) => false;
         public string Name(int tid) => steps.Name(tid);
         public int Point(int tid) => 0;
@@ -432,6 +436,9 @@ public sealed class ChainWindowTests
         public int Level(int tid) => tid % 100;
         public bool IsUseChestDetailView(int tid) => tid is >= 401 and <= 405;
         public bool IsEatType(int tid) => tid == 601;
+        /// <summary>What the eater 601 eats, where a test gives it.</summary>
+        public ComMergeEatConfig? eat;
+        public ComMergeEatConfig? EatConfig(int tid) => tid == 601 ? eat : null;
         public bool IsContentCovered(int tid) => tid == 402;
         public string Name(int tid) => "item " + tid;
         public int Point(int tid) => 0;
@@ -505,11 +512,8 @@ public sealed class ChainWindowTests
     public void The_eat_window_shows_one_row_per_eat_group_with_what_it_eats_and_what_it_turns_into()
     {
         using var h = StartOnBoard();
-        h.services.Add<IMergeChainData>(new Chests(), owned: false);
-        var env = new TestMergeEnv();
         var eat = new ComMergeEatConfig { Id = 601, Eat = { "503:2,501", "502:3", "505,501,504,503" }, Changeid = { 602, 603, 604 } };
-        env.coms[601] = new ItemComConfig { eatConfig = eat };
-        h.services.Add<IMergeEnvironment>(env, owned: false);
+        h.services.Add<IMergeChainData>(new Chests { eat = eat }, owned: false);
         UIConfig.UIMergeChain.Open(601);
         h.StepUntilOpen(UIConfig.UIMergeChain);
         var chain = (UIMergeChain)UIManager.Instance.TryGetUI(UIConfig.UIMergeChain)!;

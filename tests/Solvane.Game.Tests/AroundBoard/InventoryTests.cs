@@ -12,10 +12,11 @@ public sealed class InventoryTests : IDisposable
     readonly BoardFixture f = new();
     readonly EconomyScope economy = new();
     FakeRewardEconomy eco => economy.eco;
-    readonly InventorySlotShop shop = new();
+    readonly InventorySlotShop shop;
 
     public InventoryTests()
     {
+        shop = new InventorySlotShop(f.env);
         host.Loader.Add(UIConfig.UIMergeInventory, UIMergeInventory.BuildTemplate);
         host.Loader.Add<TestWindow>(UIConfig.UIToast);
         host.Loader.Add<TestWindow>(UIConfig.UIMessageBox);
@@ -272,9 +273,9 @@ public sealed class ItemCellTests : IDisposable
         skill.Params.Add(60);
         f.env.AddItem(Glass);
         f.env.coms[Glass] = new ItemComConfig { skillConfig = skill };
-        Assert.Equal("25", UIItemUtility.CountText(FakeRewardEconomy.CoinId, 25));
-        Assert.Equal(TimeUtility.FormatCountDownOmitZeroTail(3600), UIItemUtility.CountText(FakeRewardEconomy.BuffId, 3600));
-        Assert.Equal(TimeUtility.FormatCountDownOmitZeroTail(120), UIItemUtility.CountText(Glass, 2));
+        Assert.Equal("25", UIItemUtility.CountText(f.env, FakeRewardEconomy.CoinId, 25));
+        Assert.Equal(TimeUtility.FormatCountDownOmitZeroTail(3600), UIItemUtility.CountText(f.env, FakeRewardEconomy.BuffId, 3600));
+        Assert.Equal(TimeUtility.FormatCountDownOmitZeroTail(120), UIItemUtility.CountText(f.env, Glass, 2));
     }
 
     [Fact]

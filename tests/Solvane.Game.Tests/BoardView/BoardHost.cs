@@ -181,6 +181,9 @@ public sealed class BoardHost : IDisposable
         var windows = UIManager.Create(host.Engine, safeArea: new Rect(0, 0, 540, 960));
         host.Engine.Services.Add<IMainBoardSource>(src);
         host.Engine.Services.Add<IBoardRewardSink>(src);
+        // The test's board is its main board: the item art and the windows around it follow its rules.
+        var mainBoard = host.Engine.Services.Add<Merge.IMainMergeEnv>(new Merge.FixedMainMergeEnv(src.env));
+        host.Engine.Services.Get<ItemIconCache>().UseMainBoard(mainBoard);
         host.Engine.Services.Add<IBoardPrompts>(new RecordingPrompts(this));
         // The wallpapers' pictures, as the hall serves them (this engine's assets hold none).
         host.Engine.Services.Add<IBoardWallpaperArt>(new BoardWallpaperArt(host.Engine.Assets));
@@ -191,9 +194,10 @@ public sealed class BoardHost : IDisposable
         // Whether the game runs, which the root reads from a running game: here the board always runs.
         host.Engine.Services.Add<ISceneClock>(new RunningSceneClock());
         // The bag's slots are sold by the inventory's own rules; the player is at the first merge level.
-        host.Engine.Services.Add<IMainMergeSlots>(new InventorySlotShop());
+        host.Engine.Services.Add<IMainMergeSlots>(new InventorySlotShop(src.env));
         host.Engine.Services.Add<IMergeLevelPort>(new FirstMergeLevel());
         host.Engine.Services.Add<IBoardWallpapers>(wallpapers);
+        host.Engine.Services.Add<IRewardTexts>(new Solvane.Game.Tests.UI.TestRewardTexts());
         // No game runs under the board here, so no live event shows on its windows.
         host.Engine.Services.Add<IRunningEvents>(new Solvane.Game.Tests.UI.UIHost.NoEventsRun());
         host.Engine.Services.Add<IAroundBoardRules>(new TestAroundBoardRules { hints = g => src.GetMergeGridConfig(g)?.Hint });

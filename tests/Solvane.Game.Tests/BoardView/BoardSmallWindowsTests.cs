@@ -409,6 +409,7 @@ public sealed class EatSourcePreviewTests
         // The shipped pictures, as the running game finds them.
         h.engine.Assets.Source = new Solvane.Engine.Assets.FolderAssetSource(Path.Combine(AppContext.BaseDirectory, "content", "art"));
         var icons = h.engine.Services.Add(new ItemIconCache(h.engine.Assets));
+        icons.UseMainBoard(h.engine.Services.Get<IMainMergeEnv>());
         h.Open();
         var main = (UIMainMerge)UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!;
         var preview = main.Node.Find(BoardFurniture.kItemInfo + "/Preview/Icon")!.GetComponent<Image>()!;

@@ -81,6 +81,37 @@ public sealed class RewardManTests
         Assert.Empty(e.rewards.pending);
     }
 
+    /// <summary>
+    /// A restart makes a new reward manager while a flight of the old run is still in the air. Landing through the new
+    /// run's economy, or through the stand-in a restart's loading answers with, it releases the display the old run
+    /// held back (its gems were granted when begun) and leaves the new run's counters as they are. A commit no reward
+    /// manager began has nowhere to go: a wiring fault.
+    /// </summary>
+    [Fact]
+    public void A_flight_landing_after_a_restart_is_committed_by_the_manager_that_began_it()
+    {
+        var landsInNextRun = e.rewards.BeginReward(CoinType.Gem, 5, GameAction.Mail);
+        var landsWhileLoading = e.rewards.BeginReward(CoinType.Gem, 3, GameAction.Mail);
+        var next = new Economy();
+        var nextEconomy = new EconomyRewardPort(next.objects, next.coins, next.rewards);
+        var loading = new NoRewardEconomy();
+        // The new run's own flight is in the air too: its gems stay held back until it lands.
+        next.rewards.BeginReward(CoinType.Gem, 4, GameAction.Mail);
+        Assert.Equal((8, 0), (e.Gems, e.ShownGems));
+
+        nextEconomy.CommitReward(landsInNextRun);
+        Assert.Equal(5, e.ShownGems);
+        loading.CommitReward(landsWhileLoading);
+        Assert.Equal(8, e.ShownGems);
+        Assert.True(landsWhileLoading.isCommitted);
+        Assert.Empty(e.rewards.pending);
+        Assert.Equal(next.Gems - 4, next.ShownGems);
+
+        var unbegun = RewardCommitData.FromBasicValue(Economy.kGemId, 1, GameAction.Mail, RewardFlags.None);
+        var fault = Assert.Throws<InvalidOperationException>(() => loading.CommitReward(unbegun));
+        Assert.Contains("no reward manager began it", fault.Message);
+    }
+
     [Fact]
     public void A_reward_flown_to_its_counter_commits_when_the_icon_lands()
     {

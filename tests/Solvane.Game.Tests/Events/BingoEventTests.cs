@@ -632,7 +632,7 @@ public sealed class BingoEventTests : IDisposable
         Assert.True(e.HelperClaimed);
         Assert.True(card.helperRunning);
         // No reward icon flies for the helper: it is committed as it is granted.
-        Assert.DoesNotContain(RewardMan.instance!.pending, r => r.rewardId == e.HelperId);
+        Assert.DoesNotContain(g.game!.rewardMan.pending, r => r.rewardId == e.HelperId);
         // While the confirm shrinks away the helper's picture grows past its size, then settles as its notice glides.
         float biggest = 0;
         g.StepUntil(() =>

@@ -61,7 +61,7 @@ public sealed class SeasonProgressEndTests
         var shown = w.rewardCell.Where(c => c.obj!.ActiveSelf).ToList();
         Assert.Equal(merged.Select(m => m.id), shown.Select(c => c.id));
         Assert.Equal(shown.Count, shown.Select(c => c.id).Distinct().Count());
-        var texts = new GameRewardTexts();
+        var texts = new GameRewardTexts(g.game!);
         Assert.Equal(merged.Select(m => texts.GetRewardCountString(m.id, m.count)), shown.Select(c => c.textCount!.Value));
         double before = coins.GetCoin(CoinType.MergeCoin).value;
 

@@ -296,7 +296,7 @@ public sealed class TrackEventTests : IDisposable
             {
                 var rc = StringConverterExt.ConvertToRewardConfig(text)!;
                 Assert.Equal(StringConverterExt.ConvertToAssetConfig(objects.GetBasicConfig(rc.Id)!.Icon)!.Asset, i.imgIcon!.asset);
-                Assert.Equal(UIItemUtility.CountText(rc.Id, rc.Count), i.textCount!.Value);
+                Assert.Equal(UIItemUtility.CountText(i.textCount!, rc.Id, rc.Count), i.textCount!.Value);
                 Assert.DoesNotContain("x", i.textCount.Value);
             }
 

@@ -132,6 +132,68 @@ public sealed class LuckyWheelWindowTests : IDisposable
         Assert.Equal(3, wheel.currentWheelIndex);
     }
 
+    UILuckyWheel OpenFromMenu()
+    {
+        var entry = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/ServiceEntries/BtnLuckyWheel")!;
+        g.t.host.Click(entry);
+        g.StepUntil(() => UIManager.Instance.IsOpen(ServiceWindows.UILuckyWheel));
+        return (UILuckyWheel)UIManager.Instance.TryGetUI(ServiceWindows.UILuckyWheel)!;
+    }
+
+    /// <summary>Taps the spin button and waits until the prize is drawn and the wheel turns towards it; answers the prize.</summary>
+    RewardCommitData SpinUntilTurning(UILuckyWheel w)
+    {
+        float rest = w.turnDegrees;
+        g.t.host.Click(w.btnSpin.Node);
+        g.StepUntil(() => w.turnDegrees != rest);
+        Assert.True(w.isSpinning);
+        // The prize is the player's from the draw on; only its display waits for the wheel.
+        return Assert.Single(g.rewards.pending);
+    }
+
+    [Fact]
+    public void Closing_the_wheel_while_it_turns_pays_the_drawn_prize_at_once_and_rests_on_it()
+    {
+        var w = OpenFromMenu();
+        var prize = SpinUntilTurning(w);
+        g.t.host.Click(w.Node.Find("Content/Panel/BtnClose")!);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(ServiceWindows.UILuckyWheel));
+        Assert.Empty(g.rewards.pending);
+        Assert.Equal(w.litSlot, w.slotAtPointer);
+        Assert.Equal(prize.rewardId, w.prizes[w.litSlot].RewardId);
+        Assert.Equal($"You won {g.rewards.GetRewardString(prize.rewardId, prize.rewardCount)}!", w.resultText);
+    }
+
+    /// <summary>What the player holds of each kind a free spin may win.</summary>
+    static Dictionary<int, long> Purse(SolvaneMerge.Game game)
+    {
+        var coins = game.GetManager<CoinMan>();
+        return new()
+        {
+            [coins.GetIdByCoinType(CoinType.Gem)] = (long)coins.GetCoin(CoinType.Gem).value,
+            [coins.GetIdByCoinType(CoinType.MergeCoin)] = (long)coins.GetCoin(CoinType.MergeCoin).value,
+            [Constant.kMergeEnergyObjId] = game.GetManager<MergeEnergyMan>().energy,
+        };
+    }
+
+    /// <summary>
+    /// A restart may end the run while the wheel turns. Ending the run closes the wheel, which pays the prize into the
+    /// reward manager that drew it before that run's managers go; granted at the draw, the prize is there in the next run.
+    /// </summary>
+    [Fact]
+    public void A_spin_cut_short_by_a_restart_is_paid_and_its_prize_is_there_in_the_next_run()
+    {
+        var w = OpenFromMenu();
+        var rewards = g.rewards;
+        var before = Purse(g.game);
+        var prize = SpinUntilTurning(w);
+        g.t.hall.RestartGame(GameEntryType.None);
+        g.StepUntil(() => g.game.isStartupDone && g.game.ManagerOnceMade<RewardMan>() is { } next && next != rewards);
+        Assert.Empty(rewards.pending);
+        Assert.Equal(before[prize.rewardId] + prize.rewardCount, Purse(g.game)[prize.rewardId]);
+        Assert.Equal(1, g.game.GetManager<LuckyWheelMan>().currentWheelIndex);
+    }
+
     [Theory]
     [InlineData(0f, 8, 0)]
     [InlineData(45f, 8, 1)]      // turned anticlockwise by one sector: the next prize clockwise is at the top

@@ -22,7 +22,7 @@ public sealed class FreeSpeedupGuidePortTests
         var port = GameScope.Get<IBoardGuidePort>();
         Assert.Equal(group == 2, port.IsFreeSpeedupTestGroupB());
 
-        var env = Merge.CurrentMergeEnv.Get();
+        var env = g.game.GetManager<MergeBoardMan>().managers.env;
         int allowed = env.GetGlobalConfig().FreeSpeedUpTimes;
         Assert.True(allowed > 0, "the shipped settings give no free speed-up");
         env.GetGlobalData().FreeSpeedUpUsed = allowed - 1;

@@ -408,6 +408,22 @@ public sealed class GuideEngineTests
         Assert.True(g.Logged("plot 30000 is not in the plot table"));
     }
 
+    /// <summary>"add_reward" grants its reward to the guide's game and shows it at once: the gem counter moves with the balance.</summary>
+    [Fact]
+    public void An_add_reward_step_grants_its_reward_and_shows_it_on_its_counter()
+    {
+        // Object 1 is the gem.
+        using var g = new GuideGame([Guide(1, 10, [11, 12])], [Act(11, "add_reward", ["1", "7"]), Act(12, "wait_click")], check: false);
+        var coins = g.game.coinMan;
+        Assert.Equal(1, coins.GetIdByCoinType(Config.CoinType.Gem));
+        var gems = coins.GetCoin(Config.CoinType.Gem);
+        g.Check();
+        g.t.StepUntil(() => GuideGame.window?.currentAction?.Id == 12, what: "the step after the reward");
+        Assert.Equal(gems + 7, coins.GetCoin(Config.CoinType.Gem));
+        Assert.Equal(gems + 7, coins.GetDisplayCoin(Config.CoinType.Gem));
+        Assert.Empty(g.game.rewardMan.pending);
+    }
+
     [Fact]
     public void An_action_missing_from_the_table_is_reported_and_the_next_candidate_starts()
     {

@@ -94,7 +94,7 @@ public sealed class TextAndClaimWindowTests
         using var g = OnMap();
         var tables = g.game!.configMan;
         var row = tables.GetObjBasicConfigs().First(r => r.Icon is { } i && i.StartsWith(ItemIconCache.kItemIconGroup + ":", StringComparison.Ordinal)
-            && Merge.CurrentMergeEnv.Find()?.GetItemMergeConfig(r.Id) != null);
+            && g.game.GetManager<MergeBoardMan>().managers.env.GetItemMergeConfig(r.Id) != null);
         UIUtility.ShowClaimItem(new RewardCommitData { rewardId = row.Id, rewardCount = 1 });
         g.StepUntilOpen(UIConfig.UIClaimItem);
         g.StepUntil(() => ((UIClaimItem)UIManager.Instance.TryGetUI(UIConfig.UIClaimItem)!).Node.Find("Content/Panel/Icon")!.GetComponent<UIImageRes>() is { image.Sprite: { } s } r && s == r.ItemIcons().GetIcon(row.Id), what: "the reward's icon drawn");

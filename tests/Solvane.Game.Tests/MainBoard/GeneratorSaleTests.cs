@@ -175,7 +175,7 @@ public sealed class GeneratorSaleTests
         using var h = TestGame.OnBoard(tutorial: TestGame.Tutorial.Played);
         var world = h.game!.GetManager<MainMergeMan>()!.world;
         var teapot = ShippedItem(world, WishingTeapot);
-        Assert.True(AroundBoard.rules.IsImportant(teapot.tid), "the shipped wild item is marked important");
+        Assert.True(AroundBoard.rules.IsImportant(teapot), "the shipped wild item is marked important");
         h.host.Click(CellInWindow(h, teapot.coord));
         var info = Strip();
         h.StepUntil(() => info.shownItem == teapot && info.shownActs.Contains(MBBoardItemInfo.ActType.Sell), what: "the teapot's sale on the strip");

@@ -51,7 +51,8 @@ public sealed class MainBoardInGameTests : MainBoardTest
         Assert.Same(m.mainMergeMan, game.GetManager<MainMergeMan>());
         Assert.Same(m.mainMergeMan.world, MainBoardSource.current.world);
         Assert.Same(m.env, m.mainMergeMan.world.env);
-        Assert.Same(m.env, Merge.CurrentMergeEnv.Get());
+        // The windows away from the board read the rules of the game's main board.
+        Assert.Same(m.env, EL.GameScope.Get<Merge.IMainMergeEnv>().env);
         Assert.Same(m.mainMergeMan, AroundBoard.slots);
         Assert.Same(m.mergeLevelMan, AroundBoard.level);
         var holders = game.archiveMan!.holders.ToList();

@@ -117,7 +117,7 @@ public sealed class MainBoardScriptedPlayTests
         AssertNoRawKeys(h);
 
         var sellable = FirstItem(world, i => i.isActive && !i.isUnderCloud && ItemUtility.GetSellPrice(i) >= 1
-            && !AroundBoard.rules.IsImportant(i.tid) && i.GetEnabledCom<ItemChestComponent>() == null);
+            && !AroundBoard.rules.IsImportant(i) && i.GetEnabledCom<ItemChestComponent>() == null);
         Tap(h, CellInWindow(h, sellable.coord), () => info.shownItem == sellable, "the sellable item's strip");
         Assert.Same(sellable, info.shownItem);
         Assert.Equal(world.env.GetItemLevel(sellable.tid).ToString(CultureInfo.InvariantCulture), info.levelText);

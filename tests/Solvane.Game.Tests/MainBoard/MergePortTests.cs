@@ -26,7 +26,7 @@ public sealed class MergePortTests : MainBoardTest
         {
             f = new MainBoardFixture().StartNewPlayer();
             f.m.MakeCurrent();
-            Assert.Same(f.m.env, CurrentMergeEnv.Get());
+            Assert.Same(f.m.env, EL.GameScope.Get<IMergeEnvironment>());
         }
         Assert.Same(f.m.env, scope.Find<IMergeEnvironment>());
         Assert.Null(other.Find<IMergeEnvironment>());

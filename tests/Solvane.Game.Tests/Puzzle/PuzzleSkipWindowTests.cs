@@ -44,7 +44,7 @@ public sealed class PuzzleSkipWindowTests
         {
             var cell = root.GetChild(i);
             Assert.NotEmpty(DrawnPictures(g, cell.Find("Icon")!));
-            Assert.Equal(UIItemUtility.CountText(rewards[i].Id, rewards[i].Count), cell.FindComponent<Text>("Num").Value);
+            Assert.Equal(UIItemUtility.CountText(cell.FindComponent<Text>("Num"), rewards[i].Id, rewards[i].Count), cell.FindComponent<Text>("Num").Value);
         }
         g.host.Engine.App.NotifyQuitting();
     }

@@ -578,7 +578,7 @@ public sealed class SettingWindowTests : IDisposable
         // The tapped gift: its icon and count, and what it is under them.
         var item = Assert.Single(peek.items);
         Assert.Equal("x20", item.FindComponent<Text>("Num").Value);
-        var texts = new GameRewardTexts();
+        var texts = new GameRewardTexts(g.game!);
         var first = UIAnnouncement.Current().rewards[0];
         Assert.Equal(texts.GetRewardIcon(first.id, first.count)!.Asset, item.FindComponent<UIImageRes>("Icon").asset);
         Assert.StartsWith(texts.GetRewardName(first.id)!, peek.description);

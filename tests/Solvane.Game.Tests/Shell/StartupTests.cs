@@ -51,6 +51,27 @@ public class StartupTests
     }
 
     [Fact]
+    public void Once_the_application_quits_its_closed_game_runs_no_more_frames()
+    {
+        using var g = TestGame.OnMap();
+        var second = EL.MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>();
+        int seconds = 0;
+        void OnSecond() => seconds++;
+        second.AddListener(OnSecond);
+        try
+        {
+            g.StepUntil(() => seconds > 0, what: "the game's seconds counting");
+            g.host.Engine.App.NotifyQuitting();
+            int atQuit = seconds;
+            // The frames after the quit are the point: a closed game's managers would count its seconds on, and read
+            // services the hall has taken away.
+            g.host.StepSeconds(3f);
+            Assert.Equal(atQuit, seconds);
+        }
+        finally { second.RemoveListener(OnSecond); }
+    }
+
+    [Fact]
     public void The_next_start_loads_the_saved_player_instead_of_a_new_one()
     {
         var store = new MemoryKeyValueStore();

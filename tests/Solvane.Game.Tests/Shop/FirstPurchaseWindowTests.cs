@@ -68,6 +68,8 @@ public sealed class FirstPurchaseWindowTests : IDisposable
         Assert.False(UIManager.Instance.IsOpen(UIFirstPurchase.Res));
         var school = f.g.game!.GetManager<SchoolMan>()!;
         Assert.True(school.decoData.HasDeco(2, 90005));
+        // Every part of the gift, the decoration placed on the map too, is committed: none is held back.
+        Assert.Empty(f.g.game!.rewardMan.pending);
 
         // A second confirm after the claim grants nothing more.
         w = Open();

@@ -158,7 +158,7 @@ public sealed class MergeShopWindowTests
         var window = OpenShop(h, ShopSection.None);
         var cells = new List<UIMergeShopItemNormal>();
         window.Node.GetComponentsInChildren(cells);
-        var items = cells.Where(c => c.Node.ActiveInHierarchy && c.data?.GetItem(0) is { } i && Merge.CurrentMergeEnv.Get().GetCategoryByItem(i.itemId) != null).ToList();
+        var items = cells.Where(c => c.Node.ActiveInHierarchy && c.data?.GetItem(0) is { } i && Merge.MainMergeEnvs.Require(h.services.Get<Merge.IMainMergeEnv>()).GetCategoryByItem(i.itemId) != null).ToList();
         Assert.NotEmpty(items);
         foreach (var cell in items)
             Assert.Same(h.services.Get<ItemIconCache>().GetIcon(cell.data!.GetItem(0)!.itemId), cell.Node.FindComponent<UIImageRes>("Icon").image!.Sprite);

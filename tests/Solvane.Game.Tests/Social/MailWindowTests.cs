@@ -186,6 +186,27 @@ public sealed class MailWindowTests : IDisposable
         Assert.Equal(UIPalette.Inactive, box.claimAllButton.Node.GetComponent<Solvane.Engine.UI.Image>()!.Color);
     }
 
+    /// <summary>
+    /// A claimed reward whose icon cannot fly (here the icon flyer is gone) is still shown as received: it is committed
+    /// at once, so no part of it stays held back from its counter.
+    /// </summary>
+    [Fact]
+    public void A_claimed_reward_whose_icon_cannot_fly_is_committed_at_once()
+    {
+        const int kOneIconReward = 3;
+        Send(Raw("a", (kOneIconReward, 1)));
+        var box = OpenBox();
+        using var log = new Solvane.Game.Tests.Economy.LogCapture(g.services);
+        var engine = g.host.Engine.Services;
+        Assert.True(engine.Remove(engine.Get<UIEffectUtility>()));
+
+        g.host.Click(box.claimAllButton.Node);
+        SessionHarness.SettleRequests(g);
+        g.StepUntil(() => !box.Row(0)!.rewardShown, what: "the mail claimed");
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, "could not fly"));
+        Assert.Empty(g.game!.rewardMan.pending);
+    }
+
     [Fact]
     public void An_empty_box_shows_its_tip_and_nothing_to_claim()
     {

@@ -100,7 +100,7 @@ public sealed class EventTaskClaimPlayTests
             var cell = Assert.IsType<MBTaskCellEvent>(CellOf(e, order));
             var lanterns = order.rewards.Single(r => r.Id == token);
             Assert.Equal(token, cell.shownRewardIds.Single(id => id == token));
-            Assert.Equal(UIItemUtility.CountText(token, lanterns.Count), cell.RewardCountShown(0));
+            Assert.Equal(UIItemUtility.CountText(cell, token, lanterns.Count), cell.RewardCountShown(0));
             // The order's other rewards follow it.
             Assert.Equal(order.rewards.Where(r => r.Id != token).Select(r => r.Id).Prepend(token).Take(cell.rewardItem.Length), cell.shownRewardIds);
         }

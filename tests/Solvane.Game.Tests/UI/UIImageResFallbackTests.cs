@@ -36,7 +36,8 @@ public class UIImageResFallbackTests
         flowers.Progress.Add(new[] { 101, 102, 103 });
         foreach (var id in flowers.Progress) env.categoryByItem[id] = flowers;
         env.RowsChanged();
-        host.Scope.Use<IMergeEnvironment>(env);
+        // The overlay names the categories of the game's main board, which the item art is drawn by.
+        host.Scope.Scope.Get<ItemIconCache>().UseMainBoard(new FixedMainMergeEnv(env));
         var node = Node.CreateUI("Icon", host.Manager.LayerRoot(UILayer.AboveStatus));
         var image = node.AddComponent<Image>();
 

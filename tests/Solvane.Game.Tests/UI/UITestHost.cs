@@ -75,6 +75,19 @@ public sealed class TestGameScope : IDisposable
     }
 }
 
+/// <summary>
+/// The reward texts of a test without a game, where a game's would read its object tables: every reward is named
+/// "Reward {id}", counted "x{count}", with an icon of its id and a line that says how many of it.
+/// </summary>
+public sealed class TestRewardTexts : IRewardTexts
+{
+    public Config.AssetConfig? GetRewardIcon(int id, int count) => new() { Group = "icons", Asset = $"{id}.png" };
+    public string? GetRewardString(int id, int count) => $"{GetRewardName(id)} {GetRewardCountString(id, count)}";
+    public string? GetRewardName(int id) => $"Reward {id}";
+    public string? GetRewardDetail(int id, int count) => $"{count} of reward {id}";
+    public string? GetRewardCountString(int id, int count) => $"x{count}";
+}
+
 /// <summary>A headless engine with a fresh window manager whose template loads the test controls; the engine's services are the test's.</summary>
 public sealed class UIHost : IDisposable
 {
@@ -90,6 +103,8 @@ public sealed class UIHost : IDisposable
         if (mScope.Scope.Find<IGlobalRoutines>() == null) mScope.Use<IGlobalRoutines>(new EngineRoutines(Engine));
         // No game runs here, so no live event does: a test that shows one gives its own.
         if (mScope.Scope.Find<IRunningEvents>() == null) mScope.Use<IRunningEvents>(new NoEventsRun());
+        // No game's tables name the rewards here: a test that shows them by their game's names gives its own.
+        if (mScope.Scope.Find<IRewardTexts>() == null) mScope.Use<IRewardTexts>(new TestRewardTexts());
         Step();
     }
 

@@ -8,7 +8,7 @@ namespace SolvaneMerge.Tests.Wiring;
 /// <summary>Once the shipped tables have loaded, archive records they do not know are kept aside and saved back.</summary>
 public sealed class ArchiveCatalogTests
 {
-    const int KnownTid = 12000101, UnknownTid = 99000001, UnknownEvent = 4711;
+    const int KnownTid = 12000101, UnknownTid = 99000001, UnknownEvent = 4711, CardPack = 99000002;
 
     static SolvaneMerge.Game Start(MemoryKeyValueStore store, AppSettings settings)
     {
@@ -57,5 +57,20 @@ public sealed class ArchiveCatalogTests
         Assert.Equal(LocalArchiveStore.LoadResult.Loaded, device.TryLoad(out var written));
         Assert.Equal([(1, KnownTid), (2, UnknownTid)], written!.PlayerGameData.SchoolData.Merge.Items.Select(i => (i.Id, i.Tid)));
         Assert.Equal([UnknownEvent], written.PlayerGameData.ActivityData.Select(e => e.ActiveId));
+    }
+
+    [Fact]
+    public void An_item_type_is_known_by_the_rules_of_the_boards_the_catalog_was_made_for()
+    {
+        var game = Start(new MemoryKeyValueStore(), new AppSettings { archiveKey = "catalog" });
+        // Boards with rules of their own, not the game's: one item type and one card pack.
+        var boards = new Merge.TestMergeEnv();
+        boards.AddItem(UnknownTid);
+        boards.cardPacks.Add(CardPack);
+        var catalog = new DesignTableArchiveCatalog(game.configMan, () => boards);
+        Assert.True(catalog.IsKnownItemType(UnknownTid));
+        Assert.True(catalog.IsKnownItemType(CardPack));
+        Assert.False(catalog.IsKnownItemType(KnownTid), "a type the game's tables have and the boards do not counts as known");
+        Assert.False(catalog.IsKnownItemType(0));
     }
 }

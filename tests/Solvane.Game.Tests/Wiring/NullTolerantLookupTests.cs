@@ -12,9 +12,10 @@ namespace SolvaneMerge.Tests.Wiring;
 /// passes a miss over (<c>is { } x</c>, <c>is not { }</c>) or a nullable declaration only for the services and
 /// managers <see cref="OptionalServices"/> names. A helper over a type parameter (<c>T? Man&lt;T&gt;() =&gt;
 /// game?.FindManager&lt;T&gt;()</c>) answers for every manager, so it reads a miss as none only through
-/// <see cref="global::Game.ManagerOnceMade{T}"/> (none before the managers are made). No manager lookup, that one and a
-/// component's <c>GameManager</c> included, is followed by a fallback (<c>?? TryResolve&lt;X&gt;()</c>,
-/// <c>?? NoX.Instance</c>): its none means "not made yet" and is read as such. Lookups are read on every receiver that
+/// <see cref="global::Game.ManagerOnceMade{T}"/> (none before the managers are made). No manager lookup, that one
+/// included, is followed by a fallback (<c>?? TryResolve&lt;X&gt;()</c>, <c>?? NoX.Instance</c>): its none means "not
+/// made yet" and is read as such. A component's <c>GameManager</c> throws as the game's <c>GetManager</c> does, so a
+/// <c>?.</c>, a pattern, a test against null or a nullable member after it is read as passing a miss over. Lookups are read on every receiver that
 /// is a game's services (an engine's <c>Services</c>, the hall's <c>scope</c>, a component's <c>TryResolve</c>, a kind's
 /// <c>GetSingleton()</c>), and through a cast or <c>as</c>, any fallback, a test against null, a hook that answers the
 /// lookup and a member declared nullable that it is assigned to; the composition root's "register unless one is
@@ -356,8 +357,8 @@ public sealed class NullTolerantLookupTests
     static string TypeName(SyntaxNode type) => type.ToString().Split('<')[0].Split('.')[^1];
 
     /// <summary>
-    /// The manager a manager lookup asks for: the game's own (<c>GetManager</c>, <c>FindManager</c>), the lookup that
-    /// answers none until the managers are made (<c>ManagerOnceMade</c>, a component's <c>GameManager</c>) or a
+    /// The manager a manager lookup asks for: the game's own (<c>GetManager</c>, <c>FindManager</c>), a component's
+    /// (<c>GameManager</c>), the lookup that answers none until the managers are made (<c>ManagerOnceMade</c>) or a
     /// helper over it (<c>Man</c>, <c>Manager</c>).
     /// </summary>
     static string? ManagerLookedUp(InvocationExpressionSyntax call)
@@ -409,7 +410,9 @@ public sealed class NullTolerantLookupTests
         if (name is not { TypeArgumentList.Arguments.Count: 1 }) return null;
         bool? throws = name.Identifier.Text switch
         {
-            "GetManager" or "FindManager" or "TryResolve" => false,
+            // A component's GameManager throws on a miss as the game's GetManager does: read so, a ?., a pattern, a null
+            // test or a nullable member after it goes on as if the manager could be missing.
+            "GetManager" or "GameManager" or "FindManager" or "TryResolve" => false,
             "Find" when scope != Receiver.None => false,
             "Get" when scope != Receiver.None => true,
             _ => null,
@@ -459,12 +462,12 @@ public sealed class NullTolerantLookupTests
     /// </summary>
     static bool PassesOn(InvocationExpressionSyntax call, SyntaxNode root, DeclaredTypes types)
     {
-        // A manager lookup of the game's own throws on a miss: it passes one on only into a member declared nullable
-        // (the other forms that read it as none are the shared ones).
-        bool throwsOnMiss = call.Expression is MemberAccessExpressionSyntax { Name.Identifier.Text: "GetManager" }
-            or GenericNameSyntax { Identifier.Text: "GetManager" };
-        if (throwsOnMiss && !(call.Parent is AssignmentExpressionSyntax assigned && assigned.Right == call)) return false;
+        // A manager lookup that throws on a miss (the game's own, a component's) passes one on only into a member declared
+        // nullable or to a test against null (the other forms that read it as none are the shared ones).
+        bool throwsOnMiss = call.Expression is MemberAccessExpressionSyntax { Name.Identifier.Text: "GetManager" or "GameManager" }
+            or GenericNameSyntax { Identifier.Text: "GetManager" or "GameManager" };
         var e = Narrowed(call);
+        if (throwsOnMiss && !(call.Parent is AssignmentExpressionSyntax assigned && assigned.Right == call) && !NullTest(e)) return false;
         switch (e.Parent)
         {
             case ConditionalAccessExpressionSyntax access when access.Expression == e:
@@ -490,6 +493,11 @@ public sealed class NullTolerantLookupTests
         }
         return false;
     }
+
+    /// <summary>Whether <paramref name="e"/> is compared with null (<c>== null</c>, <c>!= null</c>, either side).</summary>
+    static bool NullTest(ExpressionSyntax e) =>
+        e.Parent is BinaryExpressionSyntax b && (b.IsKind(SyntaxKind.EqualsExpression) || b.IsKind(SyntaxKind.NotEqualsExpression))
+        && (b.Left == e ? b.Right : b.Left).IsKind(SyntaxKind.NullLiteralExpression);
 
     /// <summary>A lookup that throws when it misses (<c>GameScope.Get&lt;X&gt;()</c>), so a fallback to it passes no miss over.</summary>
     static bool ThrowingLookup(ExpressionSyntax e) =>
@@ -619,9 +627,17 @@ public sealed class NullTolerantLookupTests
         { "var h = game?.ManagerOnceMade<HandbookMan>() ?? GameScope.Get<HandbookMan>();", "HandbookMan" },
         { "var m = Manager<MailMan>() ?? sNoMail;", "MailMan" },
         { "var a = (game.GetManager<AdsMan>() ?? PlatformAds.Current).IsNextAdsReady();", "AdsMan" },
-        { "bool on = this.GameManager<HandbookMan>()?.handbookHasUnread ?? false;", null },
-        { "var s = owner.GameManager<ShopMan>()?.name ?? \"\";", null },
+        // A component's manager lookup throws when the manager is not made: read as maybe none it hides a wiring fault.
+        { "bool on = this.GameManager<HandbookMan>()?.handbookHasUnread ?? false;", "HandbookMan" },
+        { "var s = owner.GameManager<ShopMan>()?.name ?? \"\";", "ShopMan" },
         { "var m = this.GameManager<DailyTaskMan>() ?? throw new InvalidOperationException();", null },
+        { "var s = c.GameManager<CoinMan>()?.ToString();", "CoinMan" },
+        { "if (Node.GameManager<ShopMan>() == null) return;", "ShopMan" },
+        { "if (this.GameManager<RewardVipMan>() is not { } v || v.GetMarliskVipState(0) == 0) return;", "RewardVipMan" },
+        { "class W { static ShopMan? ShopOf(Component c) => c.GameManager<ShopMan>(); }", "ShopMan" },
+        { "class W { RewardVipMan? vip; void M() { vip = this.GameManager<RewardVipMan>(); } }", "RewardVipMan" },
+        { "class W { RewardVipMan vip = null!; void M() { vip = this.GameManager<RewardVipMan>(); Show(this.GameManager<ShopMan>()); } }", null },
+        { "var n = this.GameManager<IGameNetwork>()?.networkBias;", null },
         { "var n = game.FindManager<IGameNetwork>() as object ?? NoNetwork.Instance;", null },
         // Narrowed by a cast or `as` and then read as maybe none.
         { "UnblockProgress? p = GameScope.Find<IBlockPuzzlePort>() as UnblockProgress;", "IBlockPuzzlePort" },

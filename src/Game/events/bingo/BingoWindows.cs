@@ -415,7 +415,7 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
         else if (Shown(kGroupClaim))
         {
             // The helper lands on the board as granted; its own picture's glide is the only show it gets.
-            if (e.ClaimHelper() is { } reward) RewardMan.instance?.CommitReward(reward);
+            if (e.ClaimHelper() is { } reward) e.Man.services.rewards.Commit(reward);
             StartCoroutine(HelperRoutine());
         }
         else if (Shown(kGroupInfo)) TryOpenBoard();

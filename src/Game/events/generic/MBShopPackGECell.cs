@@ -151,7 +151,9 @@ public sealed class MBShopPackGECell : PackCellBase<(ShopProviderEventPack provi
 
     void OnBtnBuy()
     {
-        if (pack is not { } slot || UIMergeShopUtility.ShopOf(this) is not { } shop) return;
+        if (pack is not { } slot) return;
+        // The cell only shows its pack until the player buys it, so the game's shop is asked for at the purchase.
+        var shop = this.GameManager<ShopMan>();
         var from = shopPrice?.Node.Position ?? Node.Position;
         var (priceType, amount) = (slot.priceType, slot.price);
         // The provider names its event's board itself while it applies the goods, so nothing else in flight

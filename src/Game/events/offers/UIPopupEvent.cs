@@ -105,8 +105,12 @@ public sealed class UIPopupEvent : UIBase
 
     static PopupEvent? RunningEvent(global::Game game) => ActivityManagers.Of(game)?.Lookup<PopupEvent>(ActivityType.PopupPack);
 
+    /// <summary>The shop of the window's game, whose store tells the pack's price; taken when the window is made.</summary>
+    ShopMan mShop = null!;
+
     protected override void OnCreate()
     {
+        mShop = this.GameManager<ShopMan>();
         Node.Find("Content/Panel/BtnClose")?.GetComponent<Button>()?.AddClick(Close);
         btnBuy = Node.Find("Content/Panel/Buy/btnBuy");
         btnBuy?.GetComponent<Button>()?.AddClick(_OnBuy);
@@ -177,7 +181,7 @@ public sealed class UIPopupEvent : UIBase
     void _RefreshPrice()
     {
         if (Event?.Detail is not { } row) return;
-        var product = UIMergeShopUtility.ShopOf(this)?.services.store.manager?.GetProductById(row.Price);
+        var product = mShop.services.store.manager?.GetProductById(row.Price);
         if (product != null) shopPrice?.SetPrice(CoinType.Iapcoin, row.Price);
         if (btnBuy != null && waitPriceGo != null) UIUtility.SetPriceState(btnBuy, waitPriceGo, CoinType.Iapcoin, product != null ? row.Price : 0);
     }

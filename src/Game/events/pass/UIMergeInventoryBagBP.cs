@@ -20,7 +20,8 @@ public sealed class UIMergeInventoryBagBP : UIMergeInventoryBagMain
     Text? mTextCountDown;
     CanvasGroup? mHintAlpha;
 
-    long nowSeconds => (mInventory?.world.env ?? CurrentMergeEnv.Get()).GetTimestampMilli() / 1000;
+    /// <summary>The clock of the board whose inventory the bag is bound to (a bag with a pass meta always is).</summary>
+    long nowSeconds => (mInventory ?? throw new InvalidOperationException("the pass bag reads its board's clock before it is bound to an inventory")).world.env.GetTimestampMilli() / 1000;
 
     IInventoryBagMetaInfo? meta => mInventory?.GetBag(mBagId)?.meta;
 
@@ -67,7 +68,7 @@ public sealed class UIMergeInventoryBagBP : UIMergeInventoryBagMain
 
     protected override void RefreshImp()
     {
-        long now = nowSeconds;
+        long now = meta is { } ? nowSeconds : 0;
         if (meta is not { } m || (now >= m.TimestampEnd && !m.PlusActive))
         {
             root.SetActive(false);

@@ -5,7 +5,7 @@ namespace SolvaneMerge;
 /// <summary>The timed event's shop: its goods count down to the event's end; opening it marks them seen.</summary>
 public sealed class UIEventShop : UIEventShopBase
 {
-    protected override void FillAllShopSection() => FillSections(events?.timedShopProviderId ?? 0, ShopSection.EventSale);
+    protected override void FillAllShopSection() => FillSections(events.timedShopProviderId, ShopSection.EventSale);
 
     protected override void OnPreOpen(object?[] items)
     {

@@ -29,14 +29,14 @@ public sealed class UIPvpEventShop : UIEventShopBase
 
     protected override void FillAllShopSection()
     {
-        FillSections(events?.pvpSaleProviderId ?? 0, ShopSection.SeasonEventSale);
+        FillSections(events.pvpSaleProviderId, ShopSection.SeasonEventSale);
         ranking?.Node.SetActive(true);
     }
 
     protected override void OnPreOpen(object?[] items)
     {
         base.OnPreOpen(items);
-        if (events?.pvpSale is { } sale)
+        if (events.pvpSale is { } sale)
         {
             sale.SetShowedToPlayer();
             sale.TryRefresh();

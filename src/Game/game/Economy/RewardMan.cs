@@ -255,9 +255,18 @@ public sealed class RewardMan : IManagerUpdate
         mPending.Add(data);
     }
 
-    /// <summary>Commits an entry once; a second commit of the same entry does nothing.</summary>
+    /// <summary>
+    /// Commits an entry once; a second commit of the same entry does nothing. An entry another reward manager began is
+    /// committed by that one: a flight of an earlier run that lands after a restart has made this one releases the
+    /// display its own run held back (the grant itself was made at its begin), and leaves this run's counters alone.
+    /// </summary>
     public void CommitReward(RewardCommitData data)
     {
+        if (data.owner is { } began && !ReferenceEquals(began, this))
+        {
+            began.CommitReward(data);
+            return;
+        }
         GameLog.Economy.FormatInfo("RewardMan.CommitReward ----> for id:{0}, type:{1}, count:{2}, isFake:{3}",
             data.rewardId, data.rewardType, data.rewardCount, data.isFake);
         if (data.isFake) return;

@@ -27,24 +27,25 @@ public sealed class PermissiveArchiveCatalog : IArchiveCatalog
 }
 
 /// <summary>
-/// The catalog of the loaded design tables. An item type is known when the merge model's
-/// environment has its merge-item row or counts it as a card pack — the very check the world
-/// reader makes, so no item it would refuse reaches it; without a merge model nothing reads the
-/// worlds and every type but 0 passes. Event ids are the rows of the event table and the new-user event
-/// table, read once when the catalog is made.
+/// The catalog of the loaded design tables. An item type is known when the merge environment of the game's boards
+/// (<paramref name="boards"/>, the one every world of the archive is read with, taken when the first type is asked) has
+/// its merge-item row or counts it as a card pack — the very check the world reader makes, so no item it would refuse
+/// reaches it. Event ids are the rows of the event table and the new-user event table, read once when the catalog is made.
 /// </summary>
-public sealed class DesignTableArchiveCatalog : IArchiveCatalog
+public sealed class DesignTableArchiveCatalog(ConfigMan tables, Func<Merge.IMergeEnvironment> boards) : IArchiveCatalog
 {
-    readonly HashSet<int> mEvents = new();
+    readonly HashSet<int> mEvents = Events(tables);
+    readonly Lazy<Merge.IMergeEnvironment> mBoards = new(boards);
 
-    public DesignTableArchiveCatalog(ConfigMan tables)
+    static HashSet<int> Events(ConfigMan tables)
     {
-        mEvents.UnionWith(tables.GetSEBasicConfigs().Keys);
-        mEvents.UnionWith(tables.GetNUActConfigs().Keys);
+        var events = new HashSet<int>();
+        events.UnionWith(tables.GetSEBasicConfigs().Keys);
+        events.UnionWith(tables.GetNUActConfigs().Keys);
+        return events;
     }
 
-    public bool IsKnownItemType(int tid) =>
-        tid != 0 && (Merge.CurrentMergeEnv.Find() is not { } env || env.GetItemMergeConfig(tid) != null || env.IsCardPack(tid));
+    public bool IsKnownItemType(int tid) => tid != 0 && (mBoards.Value.GetItemMergeConfig(tid) != null || mBoards.Value.IsCardPack(tid));
 
     public bool IsKnownEvent(int activeId) => mEvents.Contains(activeId);
 }

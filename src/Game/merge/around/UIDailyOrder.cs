@@ -23,9 +23,9 @@ public sealed class UIDailyOrder : UIBase
     Button mHandIn = null!, mClaim = null!;
     readonly Node[] mSlots = new Node[kItemSlots];
 
-    /// <summary>The daily-order manager of this window's game.</summary>
-    /// <summary>The game's daily orders, taken as the window opens.</summary>
-    public DailyOrderMan? man { get; private set; }
+    /// <summary>The daily orders of this window's game, taken when the window is made.</summary>
+    public DailyOrderMan man { get; private set; } = null!;
+    RewardMan mRewards = null!;
 
     public Button handInButton => mHandIn;
     public Button claimButton => mClaim;
@@ -35,6 +35,8 @@ public sealed class UIDailyOrder : UIBase
 
     protected override void OnCreate()
     {
+        man = this.GameManager<DailyOrderMan>();
+        mRewards = this.OwnGame().rewardMan;
         mProgress = Node.FindComponent<Text>(kPanel + "Progress");
         mReward = Node.FindComponent<Text>(kPanel + "Reward");
         mState = Node.FindComponent<Text>(kPanel + "State");
@@ -50,8 +52,7 @@ public sealed class UIDailyOrder : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
-        man = this.GameManager<DailyOrderMan>();
-        man?.OnMainBoardItemChange();
+        man.OnMainBoardItemChange();
         MessageCenter.Get<MSG.GAME_DAILY_ORDER_UPDATE>().Subscribe(Refresh, opening);
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_RefreshTime, opening);
         Refresh();
@@ -59,8 +60,7 @@ public sealed class UIDailyOrder : UIBase
 
     void _RefreshTime()
     {
-        if (man is not { } m) return;
-        long left = Math.Max(0, m.GetRefreshTimeSeconds() - global::Game.GetTimestampSeconds());
+        long left = Math.Max(0, man.GetRefreshTimeSeconds() - global::Game.GetTimestampSeconds());
         mRefresh.Value = string.Format(I18N.Text("#DailyOrderRefresh"),
             string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", left / 3600, left / 60 % 60, left % 60));
     }
@@ -69,35 +69,35 @@ public sealed class UIDailyOrder : UIBase
     {
         var m = man;
         _RefreshTime();
-        int done = m?.progress ?? 0, max = m?.maxProgress ?? 0;
-        mProgress.Value = string.Format(I18N.Text("#DailyOrderProgress"), Math.Min(done + (m?.currentOrder != null ? 1 : 0), max), max);
-        var order = m?.currentOrder;
+        int done = m.progress, max = m.maxProgress;
+        mProgress.Value = string.Format(I18N.Text("#DailyOrderProgress"), Math.Min(done + (m.currentOrder != null ? 1 : 0), max), max);
+        var order = m.currentOrder;
         for (int i = 0; i < kItemSlots; i++)
         {
             var slot = mSlots[i];
-            bool has = m != null && m.GetCurrentOrderItem(i, out _, out _, out _);
+            bool has = m.GetCurrentOrderItem(i, out _, out _, out _);
             slot.SetActive(has);
             if (!has) continue;
             int n = order!.ItemIds.Count;
             var rt = slot.RectTransform!;
             rt.AnchorMin = rt.AnchorMax = new System.Numerics.Vector2((i + 1f) / (Math.Min(n, kItemSlots) + 1f), 0.5f);
-            m!.GetCurrentOrderItem(i, out int id, out int count, out int need);
+            m.GetCurrentOrderItem(i, out int id, out int count, out int need);
             slot.FindComponent<Image>("Icon").Sprite = this.ItemIcons().GetIcon(id);
             slot.FindComponent<Text>("Count").Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Math.Min(count, need), need);
             slot.Find("Done")!.SetActive(count >= need);
         }
         var rewards = new List<Config.RewardConfig>();
-        m?.FillDailyTaskRewards(done, rewards);
+        m.FillDailyTaskRewards(done, rewards);
         mReward.Node.SetActive(order != null && rewards.Count > 0);
         mReward.Value = string.Format(I18N.Text("#DailyOrderReward"),
-            string.Join(", ", rewards.Select(r => RewardMan.instance?.GetRewardString(r.Id, r.Count) ?? r.Count.ToString(CultureInfo.InvariantCulture))));
+            string.Join(", ", rewards.Select(r => mRewards.GetRewardString(r.Id, r.Count))));
         mHandIn.Node.SetActive(order != null);
-        bool ready = m?.IsCurrentOrderReady() ?? false;
+        bool ready = m.IsCurrentOrderReady();
         mHandIn.Interactable = ready;
         // A hand-in that cannot go yet looks like it.
         if (mHandIn.Node.GetComponent<Image>() is { } back) back.Color = ready ? UIPalette.Confirm : UIPalette.Inactive;
-        mClaim.Node.SetActive(m?.CanClaimReward() ?? false);
-        mState.Value = I18N.Text(m == null || max == 0 ? "#DailyOrderNone"
+        mClaim.Node.SetActive(m.CanClaimReward());
+        mState.Value = I18N.Text(max == 0 ? "#DailyOrderNone"
             : order != null ? (m.IsCurrentOrderReady() ? "#DailyOrderReady" : "#DailyOrderMake")
             : m.CanClaimReward() ? "#DailyOrderAllDone"
             : m.IsRewardClaimed() ? "#DailyOrderClaimed"
@@ -107,7 +107,7 @@ public sealed class UIDailyOrder : UIBase
     void _OnHandIn()
     {
         var rewards = new List<RewardCommitData>();
-        if (man?.TryFinishDailyTask(rewards) != true)
+        if (!man.TryFinishDailyTask(rewards))
         {
             UIUtility.ShowToast("#DailyOrderNotReady");
             return;
@@ -118,7 +118,7 @@ public sealed class UIDailyOrder : UIBase
 
     void _OnClaim()
     {
-        if (man?.TryClaimReward() is not { } reward) return;
+        if (man.TryClaimReward() is not { } reward) return;
         // The day's prize is a chest: it flies up from the button, opens, and a tap collects it.
         UIClaimChestReward.Show([reward], mClaim.Node.Position, mClaim.Node.RectTransform!.Rect.Width, null);
         Refresh();
@@ -152,9 +152,11 @@ public sealed class MBDailyOrderEntry : Component
 {
     Node? mDot;
     Text? mCount;
+    DailyOrderMan mOrders = null!;
 
     protected override void Awake()
     {
+        mOrders = this.GameManager<DailyOrderMan>();
         mDot = Node.Find("Btn/Dot");
         mCount = Node.Find("Btn/Count")?.GetComponent<Text>();
         Node.Find("Btn")?.GetComponent<Button>()?.AddClick(() => UIDailyOrder.Res.Open());
@@ -166,12 +168,12 @@ public sealed class MBDailyOrderEntry : Component
 
     public void Refresh()
     {
-        var m = this.GameManager<DailyOrderMan>();
-        bool open = m is { maxProgress: > 0 } && m.IsDailyOrderSystemOpen();
+        var m = mOrders;
+        bool open = m.maxProgress > 0 && m.IsDailyOrderSystemOpen();
         Node.Find("Btn")?.SetActive(open);
         if (!open) return;
-        mDot?.SetActive(m!.IsCurrentOrderReady() || m.CanClaimReward());
-        if (mCount != null) mCount.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", m!.progress, m.maxProgress);
+        mDot?.SetActive(m.IsCurrentOrderReady() || m.CanClaimReward());
+        if (mCount != null) mCount.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", m.progress, m.maxProgress);
     }
 
     /// <summary>The entry, under the map menu's right-hand column (below the mail box); hidden until the day's orders open.</summary>

@@ -89,18 +89,44 @@ public sealed class GameMergeEnv : IMergeEnvironment
     public void Log(MergeLogLevel level, string message) => GameMergeText.Log(level, message);
 }
 
-/// <summary>The merge environment of the game whose code runs, for game code that holds no item or world: the one the
-/// game's scope holds (the merge managers register theirs), else that of the world the board view shows, else the
-/// main board's.</summary>
-public static class CurrentMergeEnv
+/// <summary>
+/// The merge rules of a game's main board, for the parts that show items away from any board (the reward, task and
+/// shop windows, the chain windows, the item art, the archive's check): the game's root registers one bound to its
+/// game, and a host of windows or a board alone binds one to the environment of the board it shows.
+/// </summary>
+public interface IMainMergeEnv
 {
-    public static IMergeEnvironment? Find() =>
-        EL.GameScope.Find<IMergeEnvironment>()
-        ?? AroundBoard.boardView.world?.env
-        ?? (MainBoardSource.isInstalled ? MainBoardSource.current.world.env : null);
+    /// <summary>
+    /// The main board's environment of the game's current run; none before its main-board managers are made (the
+    /// hall's launch and login windows, the loading of a restart).
+    /// </summary>
+    IMergeEnvironment? env { get; }
+}
 
-    public static IMergeEnvironment Get() =>
-        Find() ?? throw new InvalidOperationException("no merge environment here: the game's merge managers register one in its scope");
+public static class MainMergeEnvs
+{
+    /// <summary>The main board's environment, for a part that only runs once the main-board managers are made.</summary>
+    public static IMergeEnvironment Require(this IMainMergeEnv main) =>
+        main.env ?? throw new InvalidOperationException("the main board's merge rules are asked before the game's main-board managers are made");
+}
+
+/// <summary>
+/// A game's main board: the environment of the main-board managers of its current run (a restart makes new ones), so
+/// it outlives a run as the game's other views do.
+/// </summary>
+public sealed class GameMainMergeEnv : IMainMergeEnv
+{
+    readonly Func<IMergeEnvironment?> mEnv;
+
+    public GameMainMergeEnv(global::Game game) => mEnv = () => game.ManagerOnceMade<MergeBoardMan>()?.managers.env;
+
+    public IMergeEnvironment? env => mEnv();
+}
+
+/// <summary>The main board of a host that shows one board of its own (a board test, the frame benchmark): that board's environment.</summary>
+public sealed class FixedMainMergeEnv(IMergeEnvironment board) : IMainMergeEnv
+{
+    public IMergeEnvironment? env => board;
 }
 
 /// <summary>How every game-side merge environment answers texts and log lines: through the game's texts, and its log

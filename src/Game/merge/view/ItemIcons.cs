@@ -47,6 +47,23 @@ public sealed class ItemIconCache
         mIconByTid = null;
     }
 
+    IMainMergeEnv? mMainBoard;
+
+    /// <summary>
+    /// The main board whose rules shape the art drawn here (an item's chain, level and kind), handed in by the root
+    /// when it makes a game, or by a host that shows a board of its own.
+    /// </summary>
+    public void UseMainBoard(IMainMergeEnv mainBoard) => mMainBoard = mainBoard;
+
+    /// <summary>
+    /// The rules of the main board the art is drawn by, which windows showing items away from a board read too; none
+    /// before a game's main board is made (the hall's own windows), where no item is drawn.
+    /// </summary>
+    public IMergeEnvironment? rules => mMainBoard?.env;
+
+    /// <summary>The item's picture; none before a game's main board is made (<see cref="rules"/>).</summary>
+    public Sprite? IconOnceRulesKnown(int tid) => rules == null ? null : GetIcon(tid);
+
     public const string kCurrencyGroup = "ui_common";
     Sprite? sEnergy, sRaceEnergy, sExp, sFrozen, sLocked, sCloud, sBubble, sCoin, sGem, sToken, sCell, sCellAlt, sPattern, sFrame, sHighlight, sBadge;
 
@@ -61,11 +78,11 @@ public sealed class ItemIconCache
 
     /// <summary>
     /// An item row's icon name drawn as that item's art, so a window showing an item by its icon name shows
-    /// what the board shows; null for other names or where no game's merge tables are at hand.
+    /// what the board shows; null for other names or before a game's tables and main board are at hand.
     /// </summary>
     public Sprite? ForIconAsset(string group, string asset)
     {
-        if (group != kItemIconGroup || CurrentMergeEnv.Find() == null) return null;
+        if (group != kItemIconGroup || rules == null) return null;
         if (mTidByIconAsset == null)
         {
             if (mTables is not { } tables) return null;
@@ -249,9 +266,9 @@ public sealed class ItemIconCache
         return d < 0 ? new Color(0.55f, 1f, 0.55f, d > -0.05f ? 0.9f : 0.28f) : Color.Clear;
     });
 
-    static Sprite Build(int tid)
+    Sprite Build(int tid)
     {
-        var env = CurrentMergeEnv.Get();
+        var env = rules ?? throw new InvalidOperationException($"item {tid} is drawn before a main board's rules are handed to the item art");
         var com = env.GetItemComConfig(tid);
         var cat = env.GetCategoryByItem(tid);
         int chain = cat?.Id ?? tid;

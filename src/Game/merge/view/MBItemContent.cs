@@ -105,7 +105,7 @@ public sealed class MBItemContent
         {
             resType = ResType.Template;
             mIcon.Enabled = false;
-            mHolder.LoadRes(itemId, mIcon.Node);
+            mHolder.LoadRes(itemId, display, mIcon.Node);
             return;
         }
         if (string.IsNullOrEmpty(item.world.env.GetItemConfig(item.tid)?.Icon))

@@ -30,10 +30,6 @@ public sealed class MBItemResHolder : Component
 
     public static string PoolKey(int tid) => string.Format(CultureInfo.InvariantCulture, kPoolKey, tid);
 
-    /// <summary>The display asset of a type ("group:asset"), or none when its merge row names none.</summary>
-    public static string? DisplayResOf(int tid) =>
-        CurrentMergeEnv.Get().GetItemMergeConfig(tid)?.DisplayRes is { Length: > 0 } res ? res : null;
-
     protected override void OnCopied(CopyContext context)
     {
         mContentTemplate = null;
@@ -44,10 +40,11 @@ public sealed class MBItemResHolder : Component
     }
 
     /// <summary>
-    /// Starts loading the display object of <paramref name="tid"/> under <paramref name="root"/>: at once when the
-    /// type's pool is there, else when its asset has loaded (the pool is then prepared even if the holder moved on).
+    /// Starts loading the display object of <paramref name="tid"/> (<paramref name="displayRes"/>, "group:asset", as its
+    /// board's merge row names it) under <paramref name="root"/>: at once when the type's pool is there, else when its
+    /// asset has loaded (the pool is then prepared even if the holder moved on).
     /// </summary>
-    public void LoadRes(int tid, Node root)
+    public void LoadRes(int tid, string displayRes, Node root)
     {
         itemId = tid;
         mItemRoot = root;
@@ -65,7 +62,7 @@ public sealed class MBItemResHolder : Component
             return;
         }
         waiting[key] = list = [(this, tid)];
-        var asset = StringConverterExt.ConvertToAssetConfig(DisplayResOf(tid));
+        var asset = StringConverterExt.ConvertToAssetConfig(displayRes);
         ResManager.LoadAsset<Node>(asset?.Group, asset?.Asset).OnFinish(t =>
         {
             waiting.Remove(key);

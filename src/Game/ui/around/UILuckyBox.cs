@@ -44,9 +44,10 @@ public sealed class UILuckyBox : UIBase, INavBack
     protected override void OnPreOpen(object?[] items)
     {
         mBusy = false;
-        box = global::Game.Current.GetManager<MiscMan>().luckyBox;
+        var game = this.OwnGame();
+        box = game.GetManager<MiscMan>().luckyBox;
         var r = box?.luckyBoxReward;
-        mReward.Value = r == null ? "" : RewardMan.instance?.GetRewardString(r.Id, r.Count) ?? "";
+        mReward.Value = r == null ? "" : game.rewardMan.GetRewardString(r.Id, r.Count);
         box?.ReportShown();
     }
 

@@ -25,10 +25,11 @@ public sealed class UIPinata : UIBase
     Button mClaim = null!;
     readonly Text[] mLevels = new Text[kLevelRows];
 
-    /// <summary>The pinata of this window's game; none until its managers are made (the board's entry refreshes during a restart).</summary>
-    public PinataMan? man => Of(this);
+    PinataMan mPinata = null!;
+    RewardMan mRewards = null!;
 
-    internal static PinataMan? Of(Component owner) => owner.GameManager<PinataMan>();
+    /// <summary>The pinata of this window's game, taken when the window is made.</summary>
+    public PinataMan man => mPinata;
 
     public Button claimButton => mClaim;
     public string stateText => mState.Value;
@@ -42,6 +43,8 @@ public sealed class UIPinata : UIBase
 
     protected override void OnCreate()
     {
+        mPinata = this.GameManager<PinataMan>();
+        mRewards = this.OwnGame().rewardMan;
         mKind = Node.FindComponent<Text>(kPanel + "Kind");
         mTime = Node.FindComponent<Text>(kPanel + "Time");
         mProgress = Node.FindComponent<Text>(kPanel + "Bar/Text");
@@ -58,10 +61,10 @@ public sealed class UIPinata : UIBase
     {
         MessageCenter.Get<MSG.GAME_PINATA_CHANGED>().Subscribe(Refresh, opening);
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(Refresh, opening);
-        if (man is { activePinata: not null } m)
+        if (mPinata.activePinata != null)
         {
-            m.SetActivePinataRead();
-            m.ReportOpened();
+            mPinata.SetActivePinataRead();
+            mPinata.ReportOpened();
         }
         Refresh();
     }
@@ -75,16 +78,16 @@ public sealed class UIPinata : UIBase
             : string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", seconds / 3600, seconds / 60 % 60, seconds % 60);
     }
 
-    static string Rewards(Config.PinataRewardConfig level) => string.Join(", ", level.Reward
+    string Rewards(Config.PinataRewardConfig level) => string.Join(", ", level.Reward
         .Select(StringConverterExt.ConvertToRewardConfig).OfType<Config.RewardConfig>()
-        .Select(r => RewardMan.instance?.GetRewardString(r.Id, r.Count) ?? r.Count.ToString(CultureInfo.InvariantCulture)));
+        .Select(r => mRewards.GetRewardString(r.Id, r.Count)));
 
     public void Refresh()
     {
-        var m = man;
+        var m = mPinata;
         long now = global::Game.GetTimestampSeconds();
-        var active = m?.activePinata;
-        bool running = active != null && !m!.IsActivePinataFinished();
+        var active = m.activePinata;
+        bool running = active != null && !m.IsActivePinataFinished();
         mKind.Node.SetActive(running);
         mTime.Node.SetActive(running);
         Node.Find(kPanel + "Bar")!.SetActive(running);
@@ -92,9 +95,9 @@ public sealed class UIPinata : UIBase
         mClaim.Node.SetActive(running);
         if (!running)
         {
-            mState.Value = m?.IsInCD() == true
+            mState.Value = m.IsInCD()
                 ? I18N.FormatText("#PinataNext", Clock(m.GetCoolDownEndTime() - now))
-                : I18N.Text(m?.lastPinata != null ? "#PinataAllDone" : "#PinataNone");
+                : I18N.Text(m.lastPinata != null ? "#PinataAllDone" : "#PinataNone");
             return;
         }
         mKind.Value = I18N.Text(PinataMan.TypeOf(active!) switch
@@ -103,7 +106,7 @@ public sealed class UIPinata : UIBase
             Config.PinataType.Merge => "#PinataKindMerge",
             _ => "#PinataKindOrder",
         });
-        mTime.Value = I18N.FormatText("#PinataTimeLeft", Clock(m!.GetPinataFinishTime() - now));
+        mTime.Value = I18N.FormatText("#PinataTimeLeft", Clock(m.GetPinataFinishTime() - now));
         int idx = m.rewardIdx, count = m.GetRewardCount();
         // The bar shows all the pinata holds against the next level it has not reached yet (the levels add up, so
         // that is the first whose sum of targets is above the progress); past the last level it stands full at the
@@ -139,7 +142,7 @@ public sealed class UIPinata : UIBase
     void _OnClaim()
     {
         var rewards = new List<RewardCommitData>();
-        if (man?.TryClaim(rewards) != true)
+        if (!mPinata.TryClaim(rewards))
         {
             UIUtility.ShowToast("#PinataNotFull");
             return;
@@ -205,9 +208,11 @@ public sealed class UIPinata : UIBase
 public sealed class MBPinataEntry : Component
 {
     Node? mDot;
+    PinataMan mPinata = null!;
 
     protected override void Awake()
     {
+        mPinata = this.GameManager<PinataMan>();
         mDot = Node.Find("Btn/Dot");
         Node.Find("Btn")?.GetComponent<Button>()?.AddClick(() => UIPinata.Res.Open());
         MessageCenter.Get<MSG.GAME_PINATA_CHANGED>().Subscribe(Refresh, Lifetime);
@@ -219,10 +224,9 @@ public sealed class MBPinataEntry : Component
 
     public void Refresh()
     {
-        var m = UIPinata.Of(this);
-        bool shown = m is { activePinata: not null } && !m.IsActivePinataFinished();
+        bool shown = mPinata.activePinata != null && !mPinata.IsActivePinataFinished();
         Node.Find("Btn")?.SetActive(shown);
-        if (shown) mDot?.SetActive(m!.hasNotify);
+        if (shown) mDot?.SetActive(mPinata.hasNotify);
     }
 
     /// <summary>The entry, above the handbook's in the bottom-left column.</summary>

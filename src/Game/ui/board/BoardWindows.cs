@@ -21,10 +21,11 @@ public static class BoardWindows
     /// <summary>A reward's picture: a merge item's own art, else the reward's icon asset.</summary>
     public static void ShowRewardIcon(UIImageRes res, Image image, int id, int count)
     {
-        if (CurrentMergeEnv.Find() is { } env && env.GetItemMergeConfig(id) != null)
+        var icons = image.ItemIcons();
+        if (icons.rules?.GetItemMergeConfig(id) != null)
         {
             res.SetImage((string?)null, null);
-            image.Sprite = image.ItemIcons().GetIcon(id);
+            image.Sprite = icons.GetIcon(id);
             image.Color = Solvane.Engine.Color.White;
             return;
         }

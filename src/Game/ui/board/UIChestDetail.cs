@@ -48,9 +48,14 @@ public sealed class UIChestDetail : UIBase, IChainWindow
     /// <summary>The chains of the game the window was opened in.</summary>
     public IMergeChainData chains => mChains.chains;
 
+    /// <summary>The rules of the board whose chest the window shows, taken when it opens.</summary>
+    IMergeEnvironment mBoard = null!;
+
     protected override void OnPreOpen(object?[] items)
     {
         mChains.TakeFrom(this);
+        // The chest was tapped on the board the board view shows: its name and cover are that board's.
+        mBoard = (AroundBoard.boardView.world ?? throw new InvalidOperationException("the chest window opens for a chest of the board on screen")).env;
         _Show(items.Length > 0 && items[0] is int id ? id : 0);
     }
 
@@ -64,10 +69,9 @@ public sealed class UIChestDetail : UIBase, IChainWindow
     {
         var d = chains;
         // A chest without a chest row shows its contents plain.
-        var env = CurrentMergeEnv.Find();
-        ChestContext.isFrozen = env?.GetItemComConfig(id).chestConfig is { Frozen: true };
+        ChestContext.isFrozen = mBoard.GetItemComConfig(id).chestConfig is { Frozen: true };
         // Bound to its key, so a language change while the window is open rewrites it.
-        EL.MBI18NText.SetKey(mNameGo.Node, env?.GetItemConfig(id)?.Name);
+        EL.MBI18NText.SetKey(mNameGo.Node, mBoard.GetItemConfig(id)?.Name);
         mIconRes.Sprite = ChainWindows.Icon(this, id);
         mChestOutputCache.Clear();
         d.FillDisplayOutputs(id, mChestOutputCache);

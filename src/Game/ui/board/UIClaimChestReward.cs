@@ -27,6 +27,8 @@ public sealed class UIClaimChestReward : UIBase, INavBack
     Node flyRoot = null!;
     readonly List<RewardCommitData> mRewardList = new();
     Action? callback;
+    /// <summary>The reward texts of the game the window is made in, taken as it is made.</summary>
+    IRewardTexts texts = null!;
 
     public IReadOnlyList<RewardCommitData> pending => mRewardList;
     public Button tapButton => btnTap;
@@ -41,6 +43,7 @@ public sealed class UIClaimChestReward : UIBase, INavBack
 
     protected override void OnCreate()
     {
+        texts = Resolve<IRewardTexts>();
         chest = Node.Find("Content/Chest")!.RectTransform!;
         btnTap = Node.FindComponent<Button>("Content/BtnTap");
         rewardRoot = Enumerable.Range(0, kLayouts).Select(i => Node.Find("Content/Slots/Layout" + (i + 1))!).ToArray();
@@ -105,7 +108,7 @@ public sealed class UIClaimChestReward : UIBase, INavBack
             var pop = pool.CreateObject(kPop, flyRoot);
             if (pop == null) continue;
             BoardWindows.ShowRewardIcon(pop.GetComponent<UIImageRes>()!, pop.GetComponent<Image>()!, r.rewardId, r.rewardCount);
-            pop.GetChild(0).GetComponent<Text>()!.Value = RewardMan.instance?.GetRewardCountString(r.rewardId, r.rewardCount)
+            pop.GetChild(0).GetComponent<Text>()!.Value = texts.GetRewardCountString(r.rewardId, r.rewardCount)
                 ?? "x" + r.rewardCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
             pop.LocalPosition = Vector3.Zero;
             pop.LocalScale = Vector3.Zero;

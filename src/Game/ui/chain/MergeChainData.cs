@@ -25,9 +25,13 @@ public interface IMergeChainData
     bool IsChest(int tid) => IsUseChestDetailView(tid);
     /// <summary>An item that changes when fed (its step opens the eat window).</summary>
     bool IsEatType(int tid);
+    /// <summary>What an item that changes when fed eats; none for any other item.</summary>
+    ComMergeEatConfig? EatConfig(int tid);
     /// <summary>A frozen chest's or a box's contents, drawn under a cover.</summary>
     bool IsContentCovered(int tid);
     string Name(int tid);
+    /// <summary>An item's level as its cell writes it ("Level 3").</summary>
+    string LevelText(int tid) => I18N.FormatText(ItemUtility.LevelTextKey, Math.Max(1, Level(tid)));
     /// <summary>The merge score of an item; below 1 for none.</summary>
     int Point(int tid);
     /// <summary>The item a merge of <paramref name="tid"/> gives, the next step of its chain; 0 at its top or without a chain.</summary>
@@ -40,16 +44,16 @@ public interface IMergeChainData
 }
 
 /// <summary>
-/// A game's answers, registered by its root: the shown board's merge environment, and the game's item manager and
+/// A game's answers, registered by its root: its main board's merge rules, and the game's item manager and
 /// handbook (of its current run: a restart makes new ones).
 /// </summary>
-public sealed class GameMergeChainData(global::Game game) : IMergeChainData
+public sealed class GameMergeChainData(global::Game game, IMainMergeEnv mainBoard) : IMergeChainData
 {
-    static IMergeEnvironment? env => CurrentMergeEnv.Find();
+    IMergeEnvironment env => mainBoard.Require();
 
-    public MergeItemCategoryConfig? Category(int tid) => env?.GetCategoryByItem(tid);
+    public MergeItemCategoryConfig? Category(int tid) => env.GetCategoryByItem(tid);
 
-    public void FillDisplayOutputs(int tid, List<int> container) => env?.FillItemDisplayOutputs(tid, container, new List<ItemComponentType>());
+    public void FillDisplayOutputs(int tid, List<int> container) => env.FillItemDisplayOutputs(tid, container, new List<ItemComponentType>());
 
     public void FillGenerators(int tid, List<int> container)
     {
@@ -63,13 +67,14 @@ public sealed class GameMergeChainData(global::Game game) : IMergeChainData
         return handbook.IsMergeItemUnlocked(tid) || handbook.IsItemDisplaying(tid);
     }
     public bool IsShownAsUnlocked(int tid) => game.GetManager<MergeItemMan>().IsItemShowAsUnlocked(tid);
-    public bool IsMaxLevel(int tid) => env?.IsItemMaxLevel(tid) ?? false;
-    public int Level(int tid) => env?.GetItemLevel(tid) ?? 0;
-    public bool IsUseChestDetailView(int tid) => env?.IsUseChestDetailView(tid) ?? false;
-    public bool IsChest(int tid) => env?.GetItemComConfig(tid).chestConfig != null;
-    public bool IsEatType(int tid) => env?.GetItemComConfig(tid).eatConfig != null;
-    public bool IsContentCovered(int tid) => env?.GetItemComConfig(tid) is { } c && (c.chestConfig?.Frozen ?? c.boxConfig != null);
-    public string Name(int tid) => env?.GetItemShortName(tid) ?? tid.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    public int Point(int tid) => env?.GetItemMergeConfig(tid)?.Point ?? 0;
-    public int NextItem(int tid) => env?.GetNextItem(tid) ?? 0;
+    public bool IsMaxLevel(int tid) => env.IsItemMaxLevel(tid);
+    public int Level(int tid) => env.GetItemLevel(tid);
+    public bool IsUseChestDetailView(int tid) => env.IsUseChestDetailView(tid);
+    public bool IsChest(int tid) => env.GetItemComConfig(tid).chestConfig != null;
+    public bool IsEatType(int tid) => env.GetItemComConfig(tid).eatConfig != null;
+    public ComMergeEatConfig? EatConfig(int tid) => env.GetItemComConfig(tid).eatConfig;
+    public bool IsContentCovered(int tid) => env.GetItemComConfig(tid) is { } c && (c.chestConfig?.Frozen ?? c.boxConfig != null);
+    public string Name(int tid) => env.GetItemShortName(tid);
+    public int Point(int tid) => env.GetItemMergeConfig(tid)?.Point ?? 0;
+    public int NextItem(int tid) => env.GetNextItem(tid);
 }

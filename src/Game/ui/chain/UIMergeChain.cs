@@ -389,8 +389,7 @@ public sealed class UIMergeChainChestItem : UIChainCell<(int id, bool frozen)>
 
     protected override void Draw()
     {
-        var env = Merge.CurrentMergeEnv.Find();
-        mLevel.Value = env != null ? Merge.ItemUtility.GetItemLevelStr(env, data.id) : "";
+        mLevel.Value = chains.LevelText(data.id);
         mName.Value = chains.Name(data.id);
         mIcon.Sprite = ChainWindows.Icon(this, data.id);
         mIcon.Color = data.frozen ? iconColFrozen : Color.White;

@@ -155,7 +155,7 @@ public sealed class UIMergeEat : UIBase, IChainWindow
 
     void _ShowEatPath(int tid)
     {
-        var conf = CurrentMergeEnv.Find()?.GetItemComConfig(tid).eatConfig;
+        var conf = chains.EatConfig(tid);
         if (conf == null) return;
         var groups = new List<EatGroup>();
         for (int i = 0; i < conf.Eat.Count; i++)
@@ -323,8 +323,8 @@ public static class ChainWindows
 
     public static void EnsureTexts() => I18N.SetPredefineTextsWhereMissing(Texts);
 
-    /// <summary>An item's picture; none where no merge environment draws item art (a window opened outside a game).</summary>
-    internal static Solvane.Engine.Rendering.Sprite? Icon(Component owner, int tid) => CurrentMergeEnv.Find() == null ? null : owner.ItemIcons().GetIcon(tid);
+    /// <summary>An item's picture; none before a game's main board is made (nothing to draw it by).</summary>
+    internal static Solvane.Engine.Rendering.Sprite? Icon(Component owner, int tid) => owner.ItemIcons().IconOnceRulesKnown(tid);
 
     public static void RegisterTemplates()
     {

@@ -48,13 +48,13 @@ public sealed class GameGuideEvents(global::Game game, UIManager? windows) : IGu
     public bool IsCardAlbumGroupInfo() => album is { isOpen: true } a && a.IsGroupInfoPanel();
 }
 
-/// <summary>The board's finger hints as the tutorial decides them.</summary>
-public sealed class GameBoardGuidePort(Func<GuideManager?> guide) : IBoardGuidePort
+/// <summary>The board's finger hints as the tutorial decides them; free speed-ups as the main board's rules allow.</summary>
+public sealed class GameBoardGuidePort(Func<GuideManager?> guide, Func<Merge.IMergeEnvironment?> mainBoard) : IBoardGuidePort
 {
     public bool IsShowFinger() => guide()?.IsShowFinger() ?? true;
     public void SetCollectItem(int tid) => guide()?.SetCollectItem(tid);
     public bool IsFreeSpeedupTestGroupB() => UIUtility.IsFreeSpeedupTestGroupB(GameScope.Get<IPlayerGroups>());
-    public bool IsFreeSpeedupAvailable() => UIUtility.IsFreeSpeedupAvailable();
+    public bool IsFreeSpeedupAvailable() => mainBoard() is { } env && UIUtility.IsFreeSpeedupAvailable(env);
     public bool IsGuideWindowOpen() => UIManager.HasInstance && UIManager.Instance.IsOpen(UIConfig.UIGuide);
     public bool IsIdleInMainMerge() => UIManager.HasInstance && UIManager.Instance.IsIdleInMainMerge(false);
     public bool CanUseGlobalFreeSpeedup(int tid) => Merge.ItemUtility.CanUseGlobalFreeSpeedup(tid);

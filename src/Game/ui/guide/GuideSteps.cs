@@ -460,8 +460,8 @@ public sealed class GuideActImpAddReward : GuideActImpBase
     {
         GuideParams.TryLenientInt(GuideParams.At(p, 0), out var id);
         GuideParams.TryLenientInt(GuideParams.At(p, 1), out var count);
-        if (RewardMan.instance is { } rewards)
-            rewards.CommitReward(rewards.BeginReward(id, count, GameAction.None, RewardFlags.None));
+        var rewards = guide.game.rewardMan;
+        rewards.CommitReward(rewards.BeginReward(id, count, GameAction.None, RewardFlags.None));
         Done();
     }
 }

@@ -39,10 +39,11 @@ public sealed class UIGallery : UIBase, INavBack
     bool mRolesShown;
     float mRolesOffset;
 
-    HandbookMan? handbook => HandbookOf(this);
+    HandbookMan mHandbook = null!;
+    RewardMan mRewards = null!;
 
-    /// <summary>The handbook of the game <paramref name="owner"/> belongs to; none until its managers are made.</summary>
-    internal static HandbookMan? HandbookOf(Component owner) => owner.GameManager<HandbookMan>();
+    /// <summary>The handbook of this window's game, taken when the window is made; its rows and pages read it here.</summary>
+    internal HandbookMan handbook => mHandbook;
 
     public EnumHandbookTab tab => mTab;
     public Button TabButton(EnumHandbookTab t) => mTabs[(int)t];
@@ -91,6 +92,8 @@ public sealed class UIGallery : UIBase, INavBack
 
     protected override void OnCreate()
     {
+        mHandbook = this.GameManager<HandbookMan>();
+        mRewards = this.OwnGame().rewardMan;
         mTotal = Node.FindComponent<Text>("Content/Panel/Total");
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
         // A tap beside the panel closes the handbook as its close button does.
@@ -100,13 +103,13 @@ public sealed class UIGallery : UIBase, INavBack
             var t = (EnumHandbookTab)i;
             mTabs[i] = Node.FindComponent<Button>($"Content/Panel/Tabs/{sTabNames[i]}");
             // A tab opens at its next reward to claim, when one waits; the roles, shown again, scroll there.
-            mTabs[i].AddClick(() => ShowTab(t, Math.Max(0, handbook?.GetNextRewardableSeriesId(t) ?? 0), animated: true));
+            mTabs[i].AddClick(() => ShowTab(t, Math.Max(0, mHandbook.GetNextRewardableSeriesId(t)), animated: true));
         }
         mElement = Node.Find("Content/Panel/Pages")!.AddComponent<UIGalleryElement>();
-        mElement.Setup();
+        mElement.Setup(mHandbook, mRewards);
         mElement.detail.buildByCategoryId = ShowCategory;
         mArea = Node.Find("Content/Panel/AreaPages")!.AddComponent<UIGalleryArea>();
-        mArea.Setup();
+        mArea.Setup(mHandbook, mRewards);
         var list = Node.Find("Content/Panel/Pages/Detail/List")!;
         var content = list.Find("Content")!.RectTransform!;
         content.AnchorMin = new System.Numerics.Vector2(0, 1);
@@ -126,13 +129,10 @@ public sealed class UIGallery : UIBase, INavBack
     protected override void OnPreOpen(object?[] items)
     {
         DataTracker.TrackGalleryOpen();
-        var h = handbook;
-        h?.SetHandbookRead();
+        mHandbook.SetHandbookRead();
         MessageCenter.Get<MSG.UI_GALLERY_READ_CHANGE>().Dispatch();
         // The first tab with a reward waiting, at the series of that reward; the merge items when none waits.
-        var first = EnumHandbookTab.Count;
-        int waiting = -1;
-        h?.GetNextRewardableTabAndSeriesId(out first, out waiting);
+        mHandbook.GetNextRewardableTabAndSeriesId(out var first, out int waiting);
         mRolesShown = false;
         ShowTab(first == EnumHandbookTab.Count ? EnumHandbookTab.MergeItem : first, waiting);
     }
@@ -161,18 +161,18 @@ public sealed class UIGallery : UIBase, INavBack
         mSeries.Clear();
         for (int i = 0; i < mTabs.Length; i++) mTabs[i].Node.GetComponent<Image>()!.Color = UIPalette.TabFace(i == (int)t);
         mScroller.Clear();
-        var h = handbook;
-        bool areas = t == EnumHandbookTab.Area && (h?.FillCollectionCategoryOrdered(t, null) ?? 0) > 0;
+        var h = mHandbook;
+        bool areas = t == EnumHandbookTab.Area && h.FillCollectionCategoryOrdered(t, null) > 0;
         mArea.Node.SetActive(areas);
         mElement.Node.SetActive(!areas);
         if (areas)
             mArea.Show();
-        else if (t == EnumHandbookTab.MergeItem && (h?.FillCollectionCategoryOrdered(t, null) ?? 0) > 0)
+        else if (t == EnumHandbookTab.MergeItem && h.FillCollectionCategoryOrdered(t, null) > 0)
             mElement.Show();
         else
         {
             mElement.ShowFlat();
-            h?.FillAllSeriesOrdered(t, mSeries);
+            h.FillAllSeriesOrdered(t, mSeries);
             bool roles = t == EnumHandbookTab.Marlisk;
             _BuildList(seriesId, animated && roles && mRolesShown, mRolesOffset);
             if (roles) mRolesShown = true;
@@ -183,19 +183,18 @@ public sealed class UIGallery : UIBase, INavBack
     /// <summary>Lists a category's series, the finished ones last, scrolled to the series whose reward waits.</summary>
     void ShowCategory(int categoryId)
     {
-        var h = handbook;
+        var h = mHandbook;
         mSeries.Clear();
         mScroller.Clear();
-        if (h == null) return;
         mSeries.AddRange(SeriesOfCategory(h, mTab, categoryId));
         _BuildList(h.GetNextRewardableSeriesForCategory(mTab, categoryId));
     }
 
     void _BuildList(int seriesId, bool animated = false, float from = 0)
     {
-        var h = handbook;
+        var h = mHandbook;
         var t = mTab;
-        mScroller.Build(mSeries, id => h?.FillAllItemsForSeriesOrdered(t, id, null) ?? 0, t);
+        mScroller.Build(mSeries, id => h.FillAllItemsForSeriesOrdered(t, id, null), t);
         if (animated)
         {
             mScroller.SetOffset(from);
@@ -232,17 +231,17 @@ public sealed class UIGallery : UIBase, INavBack
 
     void RefreshTotal()
     {
-        var h = handbook;
+        var h = mHandbook;
         int found = 0, total = 0;
         var items = new List<int>();
         var all = new List<IHandbookSeriesConfig>();
-        h?.FillAllSeriesOrdered(mTab, all);
+        h.FillAllSeriesOrdered(mTab, all);
         foreach (var s in all)
         {
             items.Clear();
-            h?.FillAllItemsForSeriesOrdered(mTab, s.id, items);
+            h.FillAllItemsForSeriesOrdered(mTab, s.id, items);
             total += items.Count;
-            found += items.Count(id => h!.IsItemUnlocked(mTab, id));
+            found += items.Count(id => h.IsItemUnlocked(mTab, id));
         }
         string key = mTab switch
         {
@@ -262,24 +261,24 @@ public sealed class UIGallery : UIBase, INavBack
     internal void ClaimItem(int itemId, Node from)
     {
         var rewards = new List<RewardCommitData>();
-        if (handbook?.ClaimItemUnlockReward(mTab, itemId, rewards) != true) return;
+        if (!mHandbook.ClaimItemUnlockReward(mTab, itemId, rewards)) return;
         // An item's reward flies as particles to the HUD where its kind allows, else as its icon.
-        Fly(rewards, from, kClaimFlySize, particles: true);
+        Fly(mRewards, rewards, from, kClaimFlySize, particles: true);
         Refresh();
     }
 
     internal void ClaimSeries(int seriesId, Node from)
     {
         var rewards = new List<RewardCommitData>();
-        if (handbook?.ClaimSeriesCompleteReward(mTab, seriesId, rewards) != true) return;
-        Fly(rewards, from, kClaimFlySize);
+        if (!mHandbook.ClaimSeriesCompleteReward(mTab, seriesId, rewards)) return;
+        Fly(mRewards, rewards, from, kClaimFlySize);
         Refresh();
     }
 
     /// <summary>The icon size of a claimed reward in flight (an item's, a role's or a series').</summary>
     public const float kClaimFlySize = 100;
 
-    internal static void Fly(List<RewardCommitData> rewards, Node from, float iconSize, bool particles = false)
+    internal static void Fly(RewardMan rewardMan, List<RewardCommitData> rewards, Node from, float iconSize, bool particles = false)
     {
         foreach (var r in rewards)
         {
@@ -291,7 +290,7 @@ public sealed class UIGallery : UIBase, INavBack
             {
                 // Without a flight the counters must still move: the reward is already granted.
                 HandbookLog.Channel.Here().FormatWarning("could not fly {0}: {1}", r, e.Message);
-                RewardMan.instance?.CommitReward(r);
+                rewardMan.CommitReward(r);
             }
         }
     }
@@ -474,9 +473,9 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
     /// <summary>Draws the row from the handbook as it is now.</summary>
     public void Redraw()
     {
-        var h = UIGallery.HandbookOf(this);
         var w = window;
-        if (h == null || w == null || data.Item1 is not { } series) return;
+        if (w == null || data.Item1 is not { } series) return;
+        var h = w.handbook;
         var tab = w.tab;
         mName.Value = I18N.Text(series.name);
         mItems.Clear();

@@ -27,7 +27,7 @@ public sealed class UIGalleryAreaCategoryItem : UIGalleryCategoryCell
 
     /// <summary>An area with no task done is either open on the map and not started, or still closed: the words say which.</summary>
     protected override (string title, string desc) _LockedTexts(int categoryId) =>
-        UIGallery.HandbookOf(this)?.IsCategoryUnlocked(tab, categoryId) == true
+        handbook.IsCategoryUnlocked(tab, categoryId)
             ? ("#GalleryAreaNotStarted", "#GalleryAreaNotStartedDesc")
             : ("#GalleryAreaLocked", "#GalleryAreaLockedDesc");
 
@@ -40,7 +40,7 @@ public sealed class UIGalleryAreaCategoryItem : UIGalleryCategoryCell
 /// </summary>
 public sealed class UIGalleryAreaDetail : Component
 {
-    UIGalleryCategoryContext? mContext;
+    UIGalleryCategoryContext mContext = null!;
     UICommonProgressBar progressBar = null!;
     Node goComplete = null!, goReward = null!, goDesc = null!, previewImg = null!;
     Text textName = null!, textDesc = null!, rewardNum = null!;
@@ -59,7 +59,7 @@ public sealed class UIGalleryAreaDetail : Component
     /// <summary>The claim button while it is offered.</summary>
     public Button? claim => goReward.ActiveSelf && btnClaim.Node.ActiveSelf ? btnClaim : null;
 
-    HandbookMan? handbook => UIGallery.HandbookOf(this);
+    HandbookMan handbook => mContext.handbook;
 
     public void Setup(UIGalleryCategoryContext context)
     {
@@ -76,7 +76,7 @@ public sealed class UIGalleryAreaDetail : Component
         btnBack = Node.FindComponent<Button>("BtnBack");
         btnClaim = Node.FindComponent<Button>("Reward/BtnClaim");
         btnInfo = Node.FindComponent<Button>("Reward/BtnInfo");
-        btnBack.AddClick(() => mContext?.backToCategoryHandler?.Invoke());
+        btnBack.AddClick(() => mContext.backToCategoryHandler?.Invoke());
         btnClaim.AddClick(_OnBtnClaim);
         btnInfo.AddClick(() => UIUtility.ShowItemInfo(mRewardId, false, null));
     }
@@ -96,9 +96,9 @@ public sealed class UIGalleryAreaDetail : Component
         string name = row != null ? I18N.Text(row.Name) : "";
         textName.Value = name;
         AreaLook.Show(previewImg, mAreaId, name);
-        bool all = h?.IsAllItemUnlockedInSeries(EnumHandbookTab.Area, mAreaId) ?? false;
+        bool all = h.IsAllItemUnlockedInSeries(EnumHandbookTab.Area, mAreaId);
         goComplete.SetActive(all);
-        if (h?.IsSeriesCompleteRewarded(EnumHandbookTab.Area, mAreaId) == true)
+        if (h.IsSeriesCompleteRewarded(EnumHandbookTab.Area, mAreaId))
         {
             goReward.SetActive(false);
             goDesc.SetActive(true);
@@ -107,7 +107,7 @@ public sealed class UIGalleryAreaDetail : Component
         }
         goDesc.SetActive(false);
         // An area without a completion reward offers nothing to claim.
-        var reward = h?.GetSeriesCompleteReward(EnumHandbookTab.Area, mAreaId);
+        var reward = h.GetSeriesCompleteReward(EnumHandbookTab.Area, mAreaId);
         goReward.SetActive(reward is { Id: > 0 });
         if (reward is not { Id: > 0 }) return;
         btnClaim.Node.SetActive(all);
@@ -122,8 +122,8 @@ public sealed class UIGalleryAreaDetail : Component
     void _OnBtnClaim()
     {
         var rewards = new List<RewardCommitData>();
-        if (handbook?.ClaimSeriesCompleteReward(EnumHandbookTab.Area, mAreaId, rewards) != true) return;
-        UIGallery.Fly(rewards, btnClaim.Node, 100);
+        if (!handbook.ClaimSeriesCompleteReward(EnumHandbookTab.Area, mAreaId, rewards)) return;
+        UIGallery.Fly(mContext.rewards, rewards, btnClaim.Node, 100);
         _Refresh();
     }
 

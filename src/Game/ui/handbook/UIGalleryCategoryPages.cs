@@ -9,13 +9,18 @@ using static SolvaneMerge.UILayout;
 
 namespace SolvaneMerge;
 
-/// <summary>What the category page and the detail page of a tab share: the tab, and the calls that switch pages.</summary>
+/// <summary>
+/// What the category page and the detail page of a tab share: the tab, the handbook and the reward manager of the
+/// window's game, and the calls that switch pages.
+/// </summary>
 public sealed class UIGalleryCategoryContext
 {
     /// <summary>Category id, collected count, total count. Handlers combine: several may listen.</summary>
     public Action<int, int, int>? showDetailHandler;
     public Action? backToCategoryHandler;
-    public EnumHandbookTab tab;
+    public required EnumHandbookTab tab { get; init; }
+    public required HandbookMan handbook { get; init; }
+    public required RewardMan rewards { get; init; }
 }
 
 /// <summary>
@@ -33,12 +38,14 @@ public sealed class UIGalleryCategory : Component
     public sealed class UIGalleryCategoryScrollRectContext : UICommonScrollRectDefaultContext
     {
         public Action<int, int, int>? showDetailHandler;
+        /// <summary>The window's handbook, which the cells read their dots and texts from; set with the list.</summary>
+        public HandbookMan handbook = null!;
     }
 
     public const float kCellHeight = 120, kCellSpacing = 10;
 
     readonly List<CategoryItem> mCategoryData = new();
-    UIGalleryCategoryContext? mContext;
+    UIGalleryCategoryContext mContext = null!;
     UIGalleryCategoryScrollRect scrollRect = null!;
     UICommonProgressBar progressBar = null!;
 
@@ -69,6 +76,7 @@ public sealed class UIGalleryCategory : Component
         scrollRect.cellSize = kCellHeight * kUnit;
         scrollRect.cellTemplate = context.tab == EnumHandbookTab.Area ? UIGalleryAreaCategoryItem.BuildTemplate() : UIGalleryElementCategoryItem.BuildTemplate();
         scrollRect.InnerContext.showDetailHandler += _OnHandleShowDetail;
+        scrollRect.InnerContext.handbook = context.handbook;
         scrollRect.InitLayout();
     }
 
@@ -86,18 +94,18 @@ public sealed class UIGalleryCategory : Component
         if (i >= 0) scrollRect.JumpTo(i, Alignment.Upper);
     }
 
-    void _OnHandleShowDetail(int id, int collected, int total) => mContext?.showDetailHandler?.Invoke(id, collected, total);
+    void _OnHandleShowDetail(int id, int collected, int total) => mContext.showDetailHandler?.Invoke(id, collected, total);
 
     void _RefreshCategory()
     {
         mCategoryData.Clear();
-        var h = UIGallery.HandbookOf(this);
-        var tab = mContext?.tab ?? EnumHandbookTab.MergeItem;
+        var h = mContext.handbook;
+        var tab = mContext.tab;
         var ids = new List<int>();
-        h?.FillCollectionCategoryOrdered(tab, ids);
+        h.FillCollectionCategoryOrdered(tab, ids);
         foreach (var id in ids)
         {
-            h!.CalcCategoryCollectionProgerss(tab, id, out int collected, out int total);
+            h.CalcCategoryCollectionProgerss(tab, id, out int collected, out int total);
             mCategoryData.Add(new CategoryItem { id = id, collected = collected, total = total });
         }
         scrollRect.UpdateData(mCategoryData);
@@ -149,6 +157,8 @@ public abstract class UIGalleryCategoryCell : UIRecycleCell<UIGalleryCategory.Ca
     public Button button => Node.FindComponent<Button>("Bg");
 
     protected abstract EnumHandbookTab tab { get; }
+    /// <summary>The window's handbook, handed to the cell with its list's context.</summary>
+    protected HandbookMan handbook => (Context ?? throw new InvalidOperationException($"{GetType().Name} is drawn before its list bound it")).handbook;
     /// <summary>How the cell's bar writes its progress.</summary>
     protected abstract Func<long, long, string> barFormat { get; }
     /// <summary>The category's name and description keys; none when its row is missing.</summary>
@@ -198,7 +208,7 @@ public abstract class UIGalleryCategoryCell : UIRecycleCell<UIGalleryCategory.Ca
             goComplete.SetActive(mCollected >= mTotal);
             progressBar.Node.SetActive(true);
             progressBar.Setup(0, mTotal, mCollected);
-            goDot.SetActive(UIGallery.HandbookOf(this)?.GetNextRewardableSeriesForCategory(tab, mCategoryId) > 0);
+            goDot.SetActive(handbook.GetNextRewardableSeriesForCategory(tab, mCategoryId) > 0);
         }
         else
         {
@@ -326,7 +336,7 @@ public abstract class UIGalleryPages : Component
 {
     public const float kSlideSeconds = 0.5f;
 
-    protected readonly UIGalleryCategoryContext mContext = new();
+    protected UIGalleryCategoryContext mContext = null!;
     Tween? mTween;
 
     public UIGalleryCategory category { get; private set; } = null!;
@@ -339,9 +349,10 @@ public abstract class UIGalleryPages : Component
     protected abstract void _SetupDetail(UIGalleryCategoryContext context);
     protected abstract void _ShowCategoryDetail(int id, int collected, int total);
 
-    public void Setup()
+    /// <summary>Builds both pages over the handbook and the reward manager of the window's game.</summary>
+    public void Setup(HandbookMan handbook, RewardMan rewards)
     {
-        mContext.tab = tab;
+        mContext = new UIGalleryCategoryContext { tab = tab, handbook = handbook, rewards = rewards };
         category = Node.Find("Category")!.AddComponent<UIGalleryCategory>();
         detailNode = Node.Find("Detail")!;
         goBlock = Node.Find("Block")!;

@@ -495,7 +495,8 @@ public sealed partial class UIDebugPanelPro
     void UnlockGallery()
     {
         if (Man<HandbookMan>() is not { } handbook) return;
-        var env = CurrentMergeEnv.Find();
+        // The gallery lists the main board's items: their show counts are that board's.
+        var env = game.GetManager<MergeBoardMan>().managers.env;
         var categories = new List<int>();
         var series = new List<IHandbookSeriesConfig>();
         var items = new List<int>();
@@ -514,7 +515,7 @@ public sealed partial class UIDebugPanelPro
                 foreach (int item in items)
                 {
                     // Seen first: the categories' show counts rise with what the gallery now lists.
-                    env?.SetItemShowInCategory(item);
+                    env.SetItemShowInCategory(item);
                     handbook.UnlockItem(tab, item);
                 }
             }

@@ -249,7 +249,8 @@ public sealed class UIEnergyShop : UIBase
             return;
         }
         if (textPricePurchase != null) textPricePurchase.Value = shop.purchasePrice.ToString(CultureInfo.InvariantCulture);
-        if (!UIRewardUtility.TryFlyResource(reward, buttonPurchase?.Position ?? Node.Position)) RewardMan.instance?.CommitReward(reward);
+        // The energy flies from the button into its counter as several icons, each committing its part as it lands.
+        UIRewardUtility.FlyReward(reward, buttonPurchase?.Position ?? Node.Position, 100);
         Close();
     }
 

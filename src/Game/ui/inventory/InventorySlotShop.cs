@@ -16,10 +16,11 @@ public interface IMainMergeSlots
 
 /// <summary>
 /// The slot purchase rules on the model's inventory: the next slot costs the price row at index
-/// (capacity − initial capacity), clamped to the last row; buying raises bag 0 by one slot. Stands in
-/// for the main-board manager, which installs itself in <see cref="AroundBoard.slots"/>.
+/// (capacity − initial capacity), clamped to the last row; buying raises bag 0 by one slot, paid through the board's
+/// merge environment <paramref name="board"/>. Stands in for the main-board manager, which installs itself in
+/// <see cref="AroundBoard.slots"/>.
 /// </summary>
-public sealed class InventorySlotShop : IMainMergeSlots
+public sealed class InventorySlotShop(IMergeEnvironment board) : IMainMergeSlots
 {
     /// <summary>The price rows, one per slot that can be bought; none means nothing can be bought.</summary>
     public IReadOnlyList<InventoryUnlockConfig> rows { get; set; } = Array.Empty<InventoryUnlockConfig>();
@@ -28,10 +29,10 @@ public sealed class InventorySlotShop : IMainMergeSlots
     public Func<Inventory?> inventory { get; set; } = () => AroundBoard.boardView.world?.inventory;
 
     /// <summary>Spends a currency; by default through the merge environment (gems and merge coins only).</summary>
-    public Func<CoinType, int, bool> trySpend { get; set; } = SpendThroughModel;
+    public Func<CoinType, int, bool> trySpend { get; set; } = (ct, price) => SpendThroughModel(board, ct, price);
 
     /// <summary>The bag capacity of a new player.</summary>
-    public Func<int> initialCapacity { get; set; } = () => CurrentMergeEnv.Get().GetGlobalConfig().InventoryInitCap;
+    public Func<int> initialCapacity { get; set; } = () => board.GetGlobalConfig().InventoryInitCap;
 
     int capacity => inventory()?.GetCapacity(0) ?? 0;
 
@@ -57,11 +58,10 @@ public sealed class InventorySlotShop : IMainMergeSlots
         return true;
     }
 
-    static bool SpendThroughModel(CoinType ct, int price)
+    static bool SpendThroughModel(IMergeEnvironment env, CoinType ct, int price)
     {
         if (ct != CoinType.MergeCoin && ct != CoinType.Gem) return false;
         var currency = ct == CoinType.Gem ? MergeCurrency.Gem : MergeCurrency.MergeCoin;
-        var env = CurrentMergeEnv.Get();
         if (!env.CanUseCurrency(currency, price)) return false;
         env.UseCurrency(currency, price, GameAction.PurchaseInventorySlot);
         return true;

@@ -62,7 +62,7 @@ public sealed class MBBoardReward : Component
             return;
         }
         goRoot?.SetActive(true);
-        headItem?.Refresh(world.nextReward);
+        headItem?.Refresh(world.env, world.nextReward);
     }
 
     /// <summary>The claim: the next reward flies from the widget onto the board, or a toast says there is no room.</summary>
@@ -102,13 +102,13 @@ public sealed class MBBoardRewardHeadItem : Component
     public MBItemResHolder? holder;
     public int shownTid { get; private set; }
 
-    public void Refresh(int tid)
+    /// <summary>Draws <paramref name="tid"/> by <paramref name="board"/>'s rules (the board whose reward it is).</summary>
+    public void Refresh(IMergeEnvironment board, int tid)
     {
         Clear();
         shownTid = tid;
-        var env = CurrentMergeEnv.Get();
-        var icon = env.GetItemConfig(tid)?.Icon;
-        var display = env.GetItemMergeConfig(tid)?.DisplayRes;
+        var icon = board.GetItemConfig(tid)?.Icon;
+        var display = board.GetItemMergeConfig(tid)?.DisplayRes;
         _SetMainContent(tid, icon, display);
     }
 
@@ -122,7 +122,7 @@ public sealed class MBBoardRewardHeadItem : Component
             return;
         }
         if (holder == null) return;
-        holder.LoadRes(tid, iconRes?.Node ?? Node);
+        holder.LoadRes(tid, display, iconRes?.Node ?? Node);
         holder.SetOnLoadAction(MBItemResHolder.SetReward);
     }
 

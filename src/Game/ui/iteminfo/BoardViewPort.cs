@@ -127,15 +127,15 @@ public interface IAroundBoardRules
     int FillMatchItemList(int gridTid, List<int> list);
     /// <summary>The hint key of a grid type.</summary>
     string? GridHint(int gridTid);
-    /// <summary>Whether selling the item type asks first (a count-down confirmation).</summary>
-    bool IsImportant(int tid);
+    /// <summary>Whether selling the item asks first (a count-down confirmation).</summary>
+    bool IsImportant(Item item);
     /// <summary>Whether the player may not look at the role yet.</summary>
     bool IsRoleHidden(int roleId);
 }
 
 /// <summary>
 /// The answers the board itself holds: special cells by the main board's rules, and an item is important when its
-/// merge row says so (the shown board's rows); no role is hidden. Whether unfreezing is allowed and the grid hints
+/// merge row on its own board says so; no role is hidden. Whether unfreezing is allowed and the grid hints
 /// come from whoever holds the feature unlocks and the grid table.
 /// </summary>
 public abstract class MainBoardRules : IAroundBoardRules
@@ -143,8 +143,7 @@ public abstract class MainBoardRules : IAroundBoardRules
     public abstract bool isAllowUnfrozen { get; }
     public virtual int FillMatchItemList(int gridTid, List<int> list) => MainBoardSource.current.FillMatchItemByGridTemplate(gridTid, list);
     public abstract string? GridHint(int gridTid);
-    public virtual bool IsImportant(int tid) =>
-        (AroundBoard.boardView.world?.env ?? CurrentMergeEnv.Find())?.GetItemMergeConfig(tid)?.IsImportant == true;
+    public virtual bool IsImportant(Item item) => item.world.env.GetItemMergeConfig(item.tid)?.IsImportant == true;
     public virtual bool IsRoleHidden(int roleId) => false;
 }
 

@@ -34,7 +34,7 @@ public sealed class MBBoardItemActSell : MBBoardItemActBase
         var item = mItem;
         if (item == null) return;
         // The cancel action does nothing, but it is there: the question shows its cancel button and the back key answers it.
-        if (AroundBoard.rules.IsImportant(item.tid))
+        if (AroundBoard.rules.IsImportant(item))
             UIUtility.ShowMessageBoxCountdown(I18N.Text("#CommonSellTip"), I18N.Text("#MergeBtnSell"), 3, () => Sell(item), static () => { });
         else
             Sell(item);

@@ -20,8 +20,9 @@ public sealed class MBBoardItemActSellBubble : MBBoardItemActBase
     public override void Refresh()
     {
         ShowCoinIcon(CoinType.MergeCoin);
-        if (valueText == null) return;
-        var env = mItem?.world.env ?? CurrentMergeEnv.Get();
+        // The bubble's worth by the rules of the board it floats on.
+        if (valueText == null || mItem is not { } item) return;
+        var env = item.world.env;
         var bonus = env.GetItemComConfig(env.GetGlobalConfig().BubbleDeadItem).bonusConfig;
         valueText.Value = bonus == null ? "+" : string.Format(CultureInfo.InvariantCulture, "+{0}", bonus.BonusCount);
     }

@@ -451,7 +451,7 @@ public sealed class MBBoardItemInfo : Component
             goRequireIndRoot.SetActive(false);
             foreach (var (tid, need) in src.eatItemNeeded)
             {
-                if (n < requireSlots.Length) requireSlots[n].Show(tid, Math.Min(need, src.GetItemCountInStomach(tid)), need);
+                if (n < requireSlots.Length) requireSlots[n].Show(item.world.env, tid, Math.Min(need, src.GetItemCountInStomach(tid)), need);
                 n++;
             }
             for (int i = Math.Min(n, requireSlots.Length); i < requireSlots.Length; i++) requireSlots[i].Node.SetActive(false);
@@ -467,7 +467,7 @@ public sealed class MBBoardItemInfo : Component
                 if (group == null) continue;
                 foreach (var (tid, need) in group.itemNeeded)
                 {
-                    if (n < requireSlots.Length) requireSlots[n].Show(tid, eat.GetItemCountInStomach(tid), need);
+                    if (n < requireSlots.Length) requireSlots[n].Show(item.world.env, tid, eat.GetItemCountInStomach(tid), need);
                     n++;
                 }
             }
@@ -704,10 +704,10 @@ public sealed class MBBoardItemRequire : Component
         return this;
     }
 
-    public bool Show(int id, int cur, int tar)
+    /// <summary>Shows one needed item by <paramref name="board"/>'s rules (the board of the item that needs it).</summary>
+    public bool Show(IMergeEnvironment board, int id, int cur, int tar)
     {
         mItemId = id;
-        var env = CurrentMergeEnv.Get();
         icon.Sprite = this.ItemIcons().GetIcon(id);
         bool met = cur >= tar;
         goCheck.SetActive(met);
@@ -717,7 +717,7 @@ public sealed class MBBoardItemRequire : Component
         btnInfo.SetActive(UIUtility.CanPopupMergeItemDetail(id));
         if (level != null)
         {
-            int lv = env.GetItemLevel(id);
+            int lv = board.GetItemLevel(id);
             level.Value = lv.ToString(CultureInfo.InvariantCulture);
             level.Node.Parent!.SetActive(lv > 0);
         }

@@ -336,11 +336,14 @@ public sealed class UILevelUpRewardItem : UIGenericItemBase<string>
     UIImageRes? mIconRes;
     Text? mTextName;
     int mId;
+    /// <summary>The reward texts of the game the item is made in, taken as it is set up.</summary>
+    IRewardTexts texts = null!;
 
     public int ItemId => mId;
 
     protected override void InitComponents()
     {
+        texts = GameScope.Get<IRewardTexts>();
         mBg = Node.Find("Bg");
         mIconRes = Node.Find("Icon")?.GetComponent<UIImageRes>();
         mTextName = Node.Find("Name")?.GetComponent<Text>();
@@ -356,7 +359,7 @@ public sealed class UILevelUpRewardItem : UIGenericItemBase<string>
         int count = reward?.Count ?? 0;
         var icon = UIRewardUtility.economy.GetRewardIcon(mId, count);
         if (icon != null) mIconRes?.SetImage(icon.Group, icon.Asset);
-        if (mTextName != null) mTextName.Value = RewardMan.instance?.GetRewardString(mId, count) ?? data ?? string.Empty;
+        if (mTextName != null) mTextName.Value = texts.GetRewardString(mId, count) ?? data ?? string.Empty;
         mGoInfo?.SetActive(UIUtility.CanPopupMergeItemDetail(mId));
     }
 

@@ -69,9 +69,11 @@ public sealed class EconomyRewardPort : IUIRewardEconomy
 }
 
 /// <summary>
-/// Stand-in before the economy is wired: no object has a kind (every reward flies as one icon to
-/// the default target), balances are 0, features are unlocked, and commits go to the last reward
-/// manager made, if any.
+/// Stand-in before the economy is wired: the hall's windows before it makes a game, and a game's while its run's
+/// managers are not made (a restart's loading). No object has a kind (every reward flies as one icon to the default
+/// target), no reward has an icon, balances are 0 and features are unlocked. A begun reward that lands then (a flight
+/// of the run a restart ended) is committed by the reward manager that began it; any other commit has no reward
+/// manager to go to, and is a wiring fault.
 /// </summary>
 public sealed class NoRewardEconomy : IUIRewardEconomy
 {
@@ -81,9 +83,18 @@ public sealed class NoRewardEconomy : IUIRewardEconomy
     public ObjBasicConfig? GetBasicConfig(int id) => null;
     public ObjTokenConfig? GetTokenConfig(int id) => null;
     public ObjBuffConfig? GetBuffConfig(int id) => null;
-    public AssetConfig? GetRewardIcon(int id, int count) => RewardMan.instance?.GetRewardIcon(id, count);
+    public AssetConfig? GetRewardIcon(int id, int count) => null;
     public RewardFlySound GetRewardFlySound(int id, int count) => new("AddCoin");
-    public void CommitReward(RewardCommitData data) => RewardMan.instance?.CommitReward(data);
+
+    public void CommitReward(RewardCommitData data)
+    {
+        if (data.isFake) return;
+        var began = data.owner ?? throw new InvalidOperationException(
+            $"a reward ({data}) is committed where no game's economy is wired, and no reward manager began it: "
+            + "the reward has no reward manager to go to");
+        began.CommitReward(data);
+    }
+
     public BigNumber GetCoin(CoinType type) => 0;
     public bool IsFeatureEntryUnlocked(FeatureEntry entry) => true;
 }

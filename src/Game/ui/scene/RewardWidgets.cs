@@ -15,10 +15,13 @@ public interface IRewardTexts
     string? GetRewardCountString(int id, int count);
 }
 
-/// <summary>The running game's reward manager; nothing while no game runs.</summary>
-public sealed class GameRewardTexts : IRewardTexts
+/// <summary>
+/// A game's reward texts, registered by its root: the reward manager of its current run, taken afresh once a restart
+/// has made new ones; nothing while the run's managers are not made (a restart's loading).
+/// </summary>
+public sealed class GameRewardTexts(global::Game game) : IRewardTexts
 {
-    static RewardMan? Rewards => RewardMan.instance;
+    RewardMan? Rewards => game.ManagerOnceMade<RewardMan>();
     public AssetConfig? GetRewardIcon(int id, int count) => Rewards?.GetRewardIcon(id, count);
     public string? GetRewardString(int id, int count) => Rewards?.GetRewardString(id, count);
     public string? GetRewardName(int id) => Rewards?.GetRewardName(id);

@@ -62,6 +62,11 @@ public sealed class UILuckyWheel : UIBase, INavBack
     public IReadOnlyList<LuckyWheelConfig> prizes => mRows;
 
     LuckyWheelMan wheel = null!;
+    /// <summary>
+    /// The reward manager of the game the wheel is opened in, which drew the prize: it pays it, also when the end of the
+    /// run (a restart) closes the wheel mid-spin.
+    /// </summary>
+    RewardMan rewards = null!;
 
     protected override void OnCreate()
     {
@@ -86,7 +91,9 @@ public sealed class UILuckyWheel : UIBase, INavBack
 
     protected override void OnPreOpen(object?[] items)
     {
-        wheel = Game.Current.GetManager<LuckyWheelMan>();
+        var game = this.OwnGame();
+        wheel = game.GetManager<LuckyWheelMan>();
+        rewards = game.rewardMan;
         mResult.Value = "";
         mHoldSlots = false;
         mPaidHold = 0;
@@ -154,8 +161,7 @@ public sealed class UILuckyWheel : UIBase, INavBack
         };
     }
 
-    static string PrizeText(LuckyWheelConfig row) =>
-        RewardMan.instance?.GetRewardString(row.RewardId, row.RewardCount) ?? row.RewardCount.ToString(CultureInfo.InvariantCulture);
+    string PrizeText(LuckyWheelConfig row) => rewards.GetRewardString(row.RewardId, row.RewardCount);
 
     /// <summary>Spins once; nothing while a spin runs or none is left.</summary>
     public void Spin()
@@ -269,8 +275,8 @@ public sealed class UILuckyWheel : UIBase, INavBack
         Turn(mTargetSlot * 360f / Math.Max(1, mRows.Count));
         Light(mTargetSlot);
         mHoldSlots = true;
-        RewardMan.instance?.CommitReward(reward);
-        mResult.Value = string.Format(I18N.Text("#WheelWon"), RewardMan.instance?.GetRewardString(reward.rewardId, reward.rewardCount) ?? "");
+        rewards.CommitReward(reward);
+        mResult.Value = string.Format(I18N.Text("#WheelWon"), rewards.GetRewardString(reward.rewardId, reward.rewardCount));
         Refresh();
     }
 

@@ -98,22 +98,11 @@ public sealed class UIUserBack : UIBase, INavBack
             int k = 0;
             foreach (var root in new[] { mRootA, mRootB })
                 for (int i = 0; i < root.ChildCount && k < list.Count; i++, k++)
-                    Fly(list[k], root.GetChild(i).Position, size);
+                    UIRewardUtility.FlyReward(list[k], root.GetChild(i).Position, size);
             // More rewards than cells (the row changed since the window filled): fly the rest from the button.
-            for (; k < list.Count; k++) Fly(list[k], mBtnClaim.Node.Position, size);
+            for (; k < list.Count; k++) UIRewardUtility.FlyReward(list[k], mBtnClaim.Node.Position, size);
         }
         Close();
-    }
-
-    static void Fly(RewardCommitData reward, Vector3 from, float size)
-    {
-        try { UIRewardUtility.FlyReward(reward, from, size); }
-        catch (Exception e)
-        {
-            // Granted already: without a flight the counter must still catch up.
-            GameLog.Features.Here().FormatWarning("could not fly {0}: {1}", reward, e.Message);
-            RewardMan.instance?.CommitReward(reward);
-        }
     }
 
     void _Clear()

@@ -38,6 +38,8 @@ public sealed class UIFirstPurchase : UIBase
 
     MiscMan misc = null!;
     ObjectMan objects = null!;
+    /// <summary>The reward manager of the game the window is opened in: it begins the gift and commits every part of it.</summary>
+    RewardMan rewards = null!;
 
     public string confirmText => textConfirm?.Value ?? "";
     public string descText => textDesc?.Value ?? "";
@@ -75,8 +77,10 @@ public sealed class UIFirstPurchase : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
-        objects = global::Game.Current.GetManager<ObjectMan>();
-        misc = global::Game.Current.GetManager<MiscMan>();
+        var game = this.OwnGame();
+        objects = game.GetManager<ObjectMan>();
+        misc = game.GetManager<MiscMan>();
+        rewards = game.rewardMan;
         bool late = misc.FirstPurchaseLateReady;
         mOpen?.Dispose();
         mOpen = new Lifetime();
@@ -159,7 +163,7 @@ public sealed class UIFirstPurchase : UIBase
 
     void Claim()
     {
-        if (packConf == null || RewardMan.instance is not { } rewards) return;
+        if (packConf == null) return;
         var m = misc;
         var list = new List<RewardCommitData>();
         rewards.PushContext(new RewardContext(null, true));
@@ -189,7 +193,7 @@ public sealed class UIFirstPurchase : UIBase
 
     void RewardNow(List<RewardCommitData> list)
     {
-        foreach (var r in list) RewardMan.instance?.CommitReward(r);
+        foreach (var r in list) rewards.CommitReward(r);
         if (isOpen) Close();
     }
 
@@ -213,7 +217,7 @@ public sealed class UIFirstPurchase : UIBase
         var row = objects.GetDecoRewardConfig(decoId);
         var decoData = global::Game.Current.GetManager<SchoolMan>().decoData;
         if (row != null) decoData.AnnouncePlacement(row.SlotId, decoId);
-        RewardMan.instance?.CommitReward(deco);
+        rewards.CommitReward(deco);
         if (row == null) yield break;
         if (SchoolScene.Find(GameScope.Get<EngineLoop>()) is { isActive: true } scene)
             scene.ShowSlotInScene(row.SlotId, new Vector3(0, 1, 0));

@@ -97,8 +97,9 @@ public sealed class UIMarliskVipModule
     public string price => _priceText?.Value ?? "";
     public string nextClaimText => _nextClaimTimeText?.Value ?? "";
 
-    // The game's VIP rewards, purchases and card rows, taken as the window opens the module.
-    RewardVipMan? vip;
+    // The game's VIP rewards, handed over by the window when it is made; its purchases and card rows, taken as the
+    // window opens the module.
+    RewardVipMan vip = null!;
     IAPShopMan iap = null!;
     ObjectMan objects = null!;
 
@@ -111,8 +112,10 @@ public sealed class UIMarliskVipModule
         _middleGroup.BindModuleRoot(root.Find("RewardGroup/RewardMiddleGroup"));
     }
 
-    public void OnModuleCreate()
+    /// <summary>Finds the module's parts; <paramref name="vipMan"/> is the VIP rewards of the window's game.</summary>
+    public void OnModuleCreate(RewardVipMan vipMan)
     {
+        vip = vipMan;
         if (_moduleRoot is not { } r) return;
         _remainTimeGo = r.Find("Title/RemainTime");
         _remainTimeText = r.FindComponent<Text>("Title/RemainTime/CD/Countdown");
@@ -136,7 +139,6 @@ public sealed class UIMarliskVipModule
 
     public void OnModulePreOpen(bool isMonthVip, int cardId)
     {
-        vip = _moduleRoot?.GameManager<RewardVipMan>();
         iap = global::Game.Current.GetManager<IAPShopMan>();
         objects = global::Game.Current.GetManager<ObjectMan>();
         _isMonthVip = isMonthVip;
@@ -159,7 +161,7 @@ public sealed class UIMarliskVipModule
 
     void _RefreshUI()
     {
-        if (vip is not { } v) return;
+        var v = vip;
         _curVipState = v.GetMarliskVipState(_curCardId);
         int d = v.GetRewardDay(_curCardId), t = v.GetTotalDay(_curCardId);
         _nextClaimTime = t < d + 1 ? -1 : v.GetRewardDayStartTime(_curCardId, d + 1);
@@ -224,8 +226,8 @@ public sealed class UIMarliskVipModule
 
     bool _RefreshRemainTime()
     {
-        if (_curVipState is MarliskVipState.UnOpen or MarliskVipState.UnPurchase or MarliskVipState.UnActivation || vip is not { } v) return false;
-        long remain = v.GetVipRemainTime(_curCardId);
+        if (_curVipState is MarliskVipState.UnOpen or MarliskVipState.UnPurchase or MarliskVipState.UnActivation) return false;
+        long remain = vip.GetVipRemainTime(_curCardId);
         if (_remainTimeText != null) UIUtility.CountdownShortDDHHMMSS(_remainTimeText, Math.Max(remain, 0));
         if (!(_curVipState is MarliskVipState.Received or MarliskVipState.ReceivedLast && _nextClaimTime >= 0))
         {
@@ -256,7 +258,7 @@ public sealed class UIMarliskVipModule
 
     void _OnClaimBtnClick()
     {
-        if (vip is not { } v) return;
+        var v = vip;
         var from = _claimBtnGo?.Position ?? Vector3.Zero;
         var got = new List<RewardCommitData>();
         if (_curVipState == MarliskVipState.UnActivation && v.ClaimInstantReward(_curCardId, got))
@@ -307,14 +309,18 @@ public sealed class UIMarliskVip : UIBase
         weekVipModule = new();
     }
 
+    /// <summary>The game's VIP rewards, taken when the window is made and handed to both modules.</summary>
+    RewardVipMan mVip = null!;
+
     protected override void OnCreate()
     {
+        mVip = this.GameManager<RewardVipMan>();
         Node.Find("Mask")?.GetComponent<Button>()?.AddClick(Close);
         Node.Find("Content/Panel/BtnClose")?.GetComponent<Button>()?.AddClick(Close);
         monthVipModule.BindModuleRoot(Node.Find("Content/Panel/Root/MonthVip"));
         weekVipModule.BindModuleRoot(Node.Find("Content/Panel/Root/WeekVip"));
-        monthVipModule.OnModuleCreate();
-        weekVipModule.OnModuleCreate();
+        monthVipModule.OnModuleCreate(mVip);
+        weekVipModule.OnModuleCreate(mVip);
     }
 
     protected override void OnPreOpen(object?[] items)
@@ -325,12 +331,12 @@ public sealed class UIMarliskVip : UIBase
 
     protected override void OnPostOpen()
     {
-        if (this.GameManager<RewardVipMan>() is not { } v || v.GetMarliskVipState(0) == MarliskVipState.UnOpen)
+        if (mVip.GetMarliskVipState(0) == MarliskVipState.UnOpen)
         {
             Close();
             return;
         }
-        v.WhenMemberVipOpen();
+        mVip.WhenMemberVipOpen();
     }
 
     protected override void OnPostClose()

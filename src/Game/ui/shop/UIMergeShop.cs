@@ -28,6 +28,8 @@ public abstract class UIMergeShopBase : UIBase
     ulong totalIapCent;
     /// <summary>The game the shop sells in, taken when the window is made.</summary>
     protected Game game { get; private set; } = null!;
+    /// <summary>The shop of that game, taken with it.</summary>
+    protected ShopMan shop { get; private set; } = null!;
 
     public virtual PoolItemType GroupNormal => PoolItemType.MERGE_SHOP_GROUP_COMMON;
     public virtual PoolItemType ItemNormal => PoolItemType.MERGE_SHOP_ITEM_NORMAL;
@@ -40,6 +42,7 @@ public abstract class UIMergeShopBase : UIBase
     protected override void OnCreate()
     {
         game = Resolve<Game>();
+        shop = this.GameManager<ShopMan>();
         Node.FindComponent<Button>("Mask").AddClick(Close);
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
         contentRoot = Node.Find("Content/Panel/Scroll/View/List")?.RectTransform;
@@ -117,7 +120,7 @@ public abstract class UIMergeShopBase : UIBase
     public void AddGroupByMask(Node root, ulong mask, ShopSection section)
     {
         var ids = new List<int>();
-        UIMergeShopUtility.ShopOf(this)?.FillProvidersByTypeMask(ids, mask);
+        shop.FillProvidersByTypeMask(ids, mask);
         foreach (var id in ids) AddGroup(root, id, section);
     }
 
@@ -223,7 +226,7 @@ public sealed class UIMergeShop : UIMergeShopBase
     protected override void OnPreOpen(object?[] items)
     {
         base.OnPreOpen(items);
-        PushShopView.PushShopOf(this)?.SetPushShopRead(PushShopType.TimeLimited);
+        mPushShop.SetPushShopRead(PushShopType.TimeLimited);
         // The cells were drawn with their unread dots as they were; now the player has seen them.
         NoticeUtility.SetMainShopRead();
     }
@@ -260,6 +263,15 @@ public sealed class UIMergeShop : UIMergeShopBase
         base.Awake();
         VerticalScroll.Bind(Node.Find("Content/Panel/Scroll"));
     }
+
+    /// <summary>The push shop of the window's game, whose time-limited offers it shows; taken when the window is made.</summary>
+    PushShopMan mPushShop = null!;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        mPushShop = PushShopView.PushShopOf(this);
+    }
 }
 
 /// <summary>A group of one provider: its name, refresh count-down, manual refresh and one pooled cell per goods.</summary>
@@ -273,10 +285,12 @@ public abstract class UIMergeShopGroupBase : Component
     Lifetime? mOpen;
     bool mTicking;
 
-    protected ShopMan? shop => UIMergeShopUtility.ShopOf(this);
+    /// <summary>The shop of the group's game, taken when the group is made.</summary>
+    protected ShopMan shop { get; private set; } = null!;
 
     protected override void Awake()
     {
+        shop = this.GameManager<ShopMan>();
         itemRoot = Node.Find("Items");
         unavailableTip = Node.Find("Unavailable");
         countdownTip = Node.Find("Header/Countdown/Tip");
@@ -300,9 +314,9 @@ public abstract class UIMergeShopGroupBase : Component
     {
         mOpen?.Dispose();
         mOpen = new Lifetime();
-        if (nameText != null) nameText.Value = shop?.GetProviderName(providerId) ?? "";
+        if (nameText != null) nameText.Value = shop.GetProviderName(providerId) ?? "";
         _RefreshManualButton();
-        long next = shop?.GetNextRefreshTime(providerId) ?? 0;
+        long next = shop.GetNextRefreshTime(providerId);
         mTicking = next >= 1;
         countdownText?.Node.Parent?.SetActive(mTicking);
         countdownTip?.SetActive(mTicking);
@@ -337,7 +351,7 @@ public abstract class UIMergeShopGroupBase : Component
     protected void ShowGoods()
     {
         var list = new List<IShopGoods>();
-        shop?.FillGoods(providerId, list);
+        shop.FillGoods(providerId, list);
         bool empty = list.Count == 0;
         unavailableTip?.SetActive(empty);
         itemRoot?.SetActive(!empty);
@@ -382,7 +396,7 @@ public abstract class UIMergeShopGroupBase : Component
 
     void _OnSecondPass()
     {
-        if (shop is not { } s) return;
+        var s = shop;
         long next = s.GetNextRefreshTime(providerId);
         long left = next - global::Game.GetTimestampSeconds();
         if (countdownTip?.GetComponent<Text>() is { } tip) tip.Value = RefreshTip(section, next, Resolve<Game>().serverTime.LocalTimeZone);
@@ -408,9 +422,9 @@ public abstract class UIMergeShopGroupBase : Component
     /// <summary>The refresh button: "Free", or its word, the gem and the number of gems it costs.</summary>
     void _RefreshManualButton()
     {
-        manualRefreshButton?.Node.SetActive(shop?.IsShopSupportManualRefresh(providerId) ?? false);
+        manualRefreshButton?.Node.SetActive(shop.IsShopSupportManualRefresh(providerId));
         if (manualRefreshButton?.Node.Find("Text")?.GetComponent<Text>() is not { } caption) return;
-        int price = shop?.GetShopManualRefreshCoin(providerId) ?? 0;
+        int price = shop.GetShopManualRefreshCoin(providerId);
         var icon = manualRefreshButton.Node.FindComponent<UIImageRes>("Icon");
         bool paid = price >= 1 && icon != null;
         caption.Value = price < 1 ? I18N.Text("#CommonFree") : $"{I18N.Text("#ShopBtnRefresh")} {price}";
@@ -425,7 +439,7 @@ public abstract class UIMergeShopGroupBase : Component
 
     void _OnClickBtnManualRefresh()
     {
-        if (shop is not { } s) return;
+        var s = shop;
         int price = s.GetShopManualRefreshCoin(providerId);
         int id = providerId;
         if (price < 1)

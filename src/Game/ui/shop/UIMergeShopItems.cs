@@ -13,12 +13,13 @@ namespace SolvaneMerge;
 /// <summary>The one purchase path of the goods cells: buy as a modal task, fly the rewards from the cell, redraw it.</summary>
 public static class UIMergeShopUtility
 {
-    /// <summary>The shop manager of the game <paramref name="component"/> belongs to.</summary>
-    public static ShopMan? ShopOf(Component component) => component.GameManager<ShopMan>();
+    /// <summary>Buys <paramref name="goods"/> in the shop of the game <paramref name="owner"/> belongs to.</summary>
+    public static void PurchaseShopItem(Component owner, IShopGoods goods, Vector3 pos, Action? cb) =>
+        PurchaseShopItem(owner.GameManager<ShopMan>(), goods, pos, cb);
 
-    public static void PurchaseShopItem(Component owner, IShopGoods goods, Vector3 pos, Action? cb)
+    /// <summary>Buys <paramref name="goods"/> in <paramref name="shop"/>, the shop a cell took when it was made.</summary>
+    public static void PurchaseShopItem(ShopMan shop, IShopGoods goods, Vector3 pos, Action? cb)
     {
-        if (ShopOf(owner) is not { } shop) return;
         var task = shop.Purchase(goods);
         UIUtility.RunModalTask(task, t =>
         {
@@ -33,9 +34,12 @@ public static class UIMergeShopUtility
         });
     }
 
-    /// <summary>A merge item whose chain can be shown behind an info button.</summary>
-    public static bool HasMergeChain(Component owner, int itemId) =>
-        ShopOf(owner)?.services.objects.GetMergeItemConfig(itemId) != null && UIUtility.CanPopupMergeItemDetail(itemId);
+    /// <summary>A merge item whose chain can be shown behind an info button, in the game <paramref name="owner"/> belongs to.</summary>
+    public static bool HasMergeChain(Component owner, int itemId) => HasMergeChain(owner.GameManager<ShopMan>(), itemId);
+
+    /// <summary>A merge item whose chain can be shown behind an info button, in the game of <paramref name="shop"/>.</summary>
+    public static bool HasMergeChain(ShopMan shop, int itemId) =>
+        shop.services.objects.GetMergeItemConfig(itemId) != null && UIUtility.CanPopupMergeItemDetail(itemId);
 
     /// <summary>The icon of a currency: its object's basic row.</summary>
     public static string? CoinIcon(CoinType ct)
@@ -53,8 +57,12 @@ public sealed class UIMergeShopItemNormal : UIGenericItemBase<IShopGoods>
     Text? textName, textStock, textNum, textPrice, textAdCountdown;
     Lifetime? mBound;
 
+    /// <summary>The shop of the cell's game, taken when the cell is made.</summary>
+    ShopMan mShop = null!;
+
     protected override void InitComponents()
     {
+        mShop = this.GameManager<ShopMan>();
         iconRes = Node.FindComponent<UIImageRes>("Icon");
         btnInfo = Node.Find("BtnInfo");
         btnBuy = Node.Find("BtnBuy");
@@ -100,7 +108,7 @@ public sealed class UIMergeShopItemNormal : UIGenericItemBase<IShopGoods>
         if (item == null) return;
         if (item.icon is { } icon) iconRes?.SetImage(icon.Group, icon.Asset);
         if (textName != null) textName.Value = g.name;
-        btnInfo?.SetActive(UIMergeShopUtility.HasMergeChain(this, item.itemId));
+        btnInfo?.SetActive(UIMergeShopUtility.HasMergeChain(mShop, item.itemId));
         btnBuy?.SetActive(false);
         btnAd?.SetActive(false);
         bool canBuy = g.stockLeft != 0;
@@ -121,7 +129,7 @@ public sealed class UIMergeShopItemNormal : UIGenericItemBase<IShopGoods>
         UIItemUtility.CountString(textNum, item.itemId, item.count);
     }
 
-    bool lockedByInfiniteEnergy(IShopGoods g) => g.priceType == CoinType.EnergyCoin && g.price != 0 && (UIMergeShopUtility.ShopOf(this)?.services.board.isInfiniteEnergy ?? false);
+    bool lockedByInfiniteEnergy(IShopGoods g) => g.priceType == CoinType.EnergyCoin && g.price != 0 && mShop.services.board.isInfiniteEnergy;
 
     void _RedrawBuy(IShopGoods g)
     {
@@ -165,8 +173,8 @@ public sealed class UIMergeShopItemNormal : UIGenericItemBase<IShopGoods>
         }
         if (g.priceType == CoinType.EnergyCoin)
         {
-            var board = UIMergeShopUtility.ShopOf(this)?.services.board;
-            if (board != null && !board.CanUseEnergy(g.price))
+            var board = mShop.services.board;
+            if (!board.CanUseEnergy(g.price))
             {
                 int shortfall = g.price - board.energyAfterFly;
                 var text = I18N.FormatText("#PvpSaleTip2", $"{shortfall}{I18N.Text(UIRewardUtility.economy.GetBasicConfig(ShopProviderEnergy.kEnergyObjectId)?.Name)}");
@@ -193,7 +201,7 @@ public sealed class UIMergeShopItemNormal : UIGenericItemBase<IShopGoods>
         _Buy(g);
     }
 
-    void _Buy(IShopGoods g) => UIMergeShopUtility.PurchaseShopItem(this, g, iconRes?.Node.Position ?? Node.Position, Redraw);
+    void _Buy(IShopGoods g) => UIMergeShopUtility.PurchaseShopItem(mShop, g, iconRes?.Node.Position ?? Node.Position, Redraw);
 
     public static UILayout Layout(string name) =>
         Ui(name).Box(164, 220).Panel(UIPalette.RowBack).With<UIMergeShopItemNormal>().Children(
@@ -243,8 +251,12 @@ public sealed class UIMergeShopItemIap : UIGenericItemBase<IShopGoods>
     public bool plainCountStruck => numOrig?.Strikethrough ?? false;
     public string priceText => textPrice?.Value ?? "";
 
+    /// <summary>The shop of the cell's game, taken when the cell is made.</summary>
+    ShopMan mShop = null!;
+
     protected override void InitComponents()
     {
+        mShop = this.GameManager<ShopMan>();
         iconRes = Node.FindComponent<UIImageRes>("Icon");
         textName = Node.FindComponent<Text>("Name");
         goDouble = Node.Find("Double");
@@ -284,7 +296,7 @@ public sealed class UIMergeShopItemIap : UIGenericItemBase<IShopGoods>
         if (textName != null) textName.Value = g.name;
         // The first purchase of a pack pays double while the offer is open.
         bool isDouble = g.priceType == CoinType.Iapcoin && g.price != 0 && g is ShopProviderIAP.IAPSlot slot
-            && UIMergeShopUtility.ShopOf(this)?.services.store.manager?.HasFirstPayDoubleReward(slot.config.productId) == true;
+            && mShop.services.store.manager?.HasFirstPayDoubleReward(slot.config.productId) == true;
         goDouble?.SetActive(isDouble);
         goDoubleRoot?.SetActive(isDouble);
         numNormal?.Node.SetActive(!isDouble);
@@ -322,7 +334,7 @@ public sealed class UIMergeShopItemIap : UIGenericItemBase<IShopGoods>
     void _OnBuy()
     {
         if (data is not { } g || UIUtility.ShowMoneyNotEnoughTip(g.priceType, g.price)) return;
-        UIMergeShopUtility.PurchaseShopItem(this, g, iconRes?.Node.Position ?? Node.Position, Redraw);
+        UIMergeShopUtility.PurchaseShopItem(mShop, g, iconRes?.Node.Position ?? Node.Position, Redraw);
     }
 
     public static UILayout Layout(string name) =>

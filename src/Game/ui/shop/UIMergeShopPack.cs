@@ -42,8 +42,12 @@ public sealed class UIMergeShopItemPack : UIGenericItemBase<IShopGoods>
     public string nameText => textName?.Value ?? "";
     public Node? items => itemRoot;
 
+    /// <summary>The shop of the cell's game, taken when the cell is made.</summary>
+    ShopMan mShop = null!;
+
     protected override void InitComponents()
     {
+        mShop = this.GameManager<ShopMan>();
         itemRoot = Node.Find("Items");
         btnBuy = Node.Find("BtnBuy");
         dot = Node.Find("Dot");
@@ -81,9 +85,9 @@ public sealed class UIMergeShopItemPack : UIGenericItemBase<IShopGoods>
 
     void _OnBtnBuy()
     {
-        if (data is not { } g || UIMergeShopUtility.ShopOf(this) is not { } shop) return;
+        if (data is not { } g) return;
         if (UIUtility.ShowMergeShopMoneyNotEnoughToast(g.priceType, g.price)) return;
-        var task = shop.Purchase(g);
+        var task = mShop.Purchase(g);
         UIUtility.RunModalTask(task, t =>
         {
             if (!t.isSuccess)
@@ -122,8 +126,12 @@ public sealed class UIMergeShopItemShort : UIGenericItemBase<IShopGoodsItem>
     public string countText => textCount?.Value ?? "";
     public bool showsInfo => btnInfo?.ActiveSelf ?? false;
 
+    /// <summary>The shop of the item's game, taken when the item is made.</summary>
+    ShopMan mShop = null!;
+
     protected override void InitComponents()
     {
+        mShop = this.GameManager<ShopMan>();
         iconRes = Node.FindComponent<UIImageRes>("Icon");
         btnInfo = Node.Find("BtnInfo");
         textCount = Node.FindComponent<Text>("Count");
@@ -135,7 +143,7 @@ public sealed class UIMergeShopItemShort : UIGenericItemBase<IShopGoodsItem>
         if (data is not { } item) return;
         if (item.icon is { } icon) iconRes?.SetImage(icon.Group, icon.Asset);
         if (textCount != null) textCount.Value = "x" + item.count.ToString(CultureInfo.InvariantCulture);
-        btnInfo?.SetActive(UIMergeShopUtility.HasMergeChain(this, item.itemId));
+        btnInfo?.SetActive(UIMergeShopUtility.HasMergeChain(mShop, item.itemId));
     }
 
     public static UILayout Layout(string name) =>
@@ -168,7 +176,8 @@ public sealed class MBShopItemLevel : Component
     {
         // A badge filled while its object has not been active yet finds its parts first.
         if (textLevel == null) Awake();
-        var env = Merge.CurrentMergeEnv.Find();
+        // Levels by the main board's chains, which the item art is drawn by (none before a game's main board is made).
+        var env = this.ItemIcons().rules;
         int level = env != null ? Merge.ItemUtility.GetItemLevel(env, tid) : 0;
         if (textLevel != null) textLevel.Value = level.ToString(CultureInfo.InvariantCulture);
         goMax?.SetActive(env != null && Merge.ItemUtility.IsItemMaxLevel(env, tid));
@@ -304,7 +313,7 @@ public class MBShopPrice : Component
     }
 
     string? StorePriceText(int productId) =>
-        UIMergeShopUtility.ShopOf(this)?.services.store.manager?.GetProductById(productId)?.price;
+        this.GameManager<ShopMan>().services.store.manager?.GetProductById(productId)?.price;
 
     static void ShowCoinIcon(UIImageRes? icon, CoinType ct)
     {

@@ -63,12 +63,15 @@ public sealed class UIMergeShopDiscountPackItem : UIGenericItemBase<RewardValue>
     Text? mTextNum;
     Node? btnInfo;
     MBShopItemLevel? itemLevel;
+    /// <summary>The reward texts of the game the cell is made in, taken as it is set up.</summary>
+    IRewardTexts texts = null!;
 
     public string countText => mTextNum?.Value ?? "";
     public bool showsInfo => btnInfo?.ActiveSelf ?? false;
 
     protected override void InitComponents()
     {
+        texts = GameScope.Get<IRewardTexts>();
         mIconRes = Node.FindComponent<UIImageRes>("Icon");
         mTextNum = Node.FindComponent<Text>("Num");
         btnInfo = Node.Find("BtnInfo");
@@ -80,7 +83,7 @@ public sealed class UIMergeShopDiscountPackItem : UIGenericItemBase<RewardValue>
     {
         var (id, count) = data;
         if (UIRewardUtility.economy.GetRewardIcon(id, count) is { } icon) mIconRes?.SetImage(icon.Group, icon.Asset);
-        if (mTextNum != null) mTextNum.Value = RewardMan.instance?.GetRewardCountString(id, count) ?? count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (mTextNum != null) mTextNum.Value = texts.GetRewardCountString(id, count) ?? count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         itemLevel?.Refresh(id);
         btnInfo?.SetActive(UIRewardUtility.economy.IsType(id, ObjConfigType.MergeItem) && UIMergeShopUtility.HasMergeChain(this, id));
     }

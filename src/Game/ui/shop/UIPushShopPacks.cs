@@ -11,36 +11,35 @@ using static SolvaneMerge.UILayout;
 namespace SolvaneMerge;
 
 /// <summary>
-/// What the push-shop windows and cards share: the rows, rewards and end times of a push shop. Each window or
-/// card passes the push shop of its own game (<see cref="PushShopOf"/>); none (a game without one) offers nothing.
+/// What the push-shop windows and cards share: the rows, rewards and end times of a push shop. Each window, list or
+/// card takes the push shop of its own game once, when it is made, and passes it here.
 /// </summary>
 public static class PushShopView
 {
-    /// <summary>The push shop of the game <paramref name="component"/> belongs to.</summary>
-    public static PushShopMan? PushShopOf(Component component) => component.GameManager<PushShopMan>();
+    /// <summary>The push shop of the game <paramref name="component"/> belongs to; every game makes one, so a miss throws.</summary>
+    public static PushShopMan PushShopOf(Component component) => component.GameManager<PushShopMan>();
 
     /// <summary>The offer ids of a type, newest first (a fresh list; the shop lists its own).</summary>
-    public static List<int> Ids(PushShopMan? man, PushShopType type)
+    public static List<int> Ids(PushShopMan man, PushShopType type)
     {
         var ids = new List<int>();
-        man?.FillShopGoodsIds(type, ids);
+        man.FillShopGoodsIds(type, ids);
         return ids;
     }
 
-    public static int Count(PushShopMan? man, PushShopType type) => man?.FillShopGoodsIds(type, null!) ?? 0;
+    public static int Count(PushShopMan man, PushShopType type) => man.FillShopGoodsIds(type, null!);
 
-    public static List<RewardValue> Rewards(PushShopMan? man, int id)
+    public static List<RewardValue> Rewards(PushShopMan man, int id)
     {
         var list = new List<RewardConfig>();
-        man?.FillShopGoods(id, list);
+        man.FillShopGoods(id, list);
         return list.ConvertAll(r => new RewardValue(r.Id, (int)r.Count));
     }
 
     /// <summary>Seconds left of an offer; an offer no longer on offer counts from an end time of 0.</summary>
-    public static long Remaining(PushShopMan? man, int id)
+    public static long Remaining(PushShopMan man, int id)
     {
-        long end = 0;
-        man?.GetGoodsDuration(id, out _, out end);
+        man.GetGoodsDuration(id, out _, out long end);
         return Math.Max(0, end - global::Game.GetTimestampSeconds());
     }
 
@@ -51,11 +50,11 @@ public static class PushShopView
     /// failure 301 the player sees the not-enough-currency tip of the row as it was at the tap, on any
     /// other failure the error toast when <paramref name="toastOtherErrors"/> holds.
     /// </summary>
-    public static void Buy(PushShopMan? man, PushShopType type, int id, bool toastOtherErrors, Action<List<RewardCommitData>> granted)
+    public static void Buy(PushShopMan man, PushShopType type, int id, bool toastOtherErrors, Action<List<RewardCommitData>> granted)
     {
-        if (man is not { } m || m.GetShopGoodsConfig(id) is not { } row) return;
+        if (man.GetShopGoodsConfig(id) is not { } row) return;
         var kept = row.Clone();
-        var task = m.PurchaseGoods(type, id);
+        var task = man.PurchaseGoods(type, id);
         UIUtility.RunModalTask(task, _ =>
         {
             if (task.isSuccess)
@@ -103,7 +102,8 @@ public static class PushShopView
 /// </summary>
 public abstract class UIPushShopPackBase : UIGenericItemBase<int>
 {
-    protected PushShopMan? pushShop => PushShopView.PushShopOf(this);
+    /// <summary>The push shop of the card's game, taken when the card is made.</summary>
+    protected PushShopMan pushShop { get; private set; } = null!;
     protected abstract PushShopType type { get; }
     protected abstract PoolItemType rewardPool { get; }
     protected virtual bool hasPicture => false;
@@ -129,6 +129,7 @@ public abstract class UIPushShopPackBase : UIGenericItemBase<int>
 
     protected override void InitComponents()
     {
+        pushShop = PushShopView.PushShopOf(this);
         goItem = Node.Find("RewardCell");
         itemRoot = Node.Find("Rewards");
         textTitle = Node.FindComponent<Text>("Title");
@@ -173,7 +174,7 @@ public abstract class UIPushShopPackBase : UIGenericItemBase<int>
 
     void _Show()
     {
-        if (pushShop?.GetShopGoodsConfig(data) is not { } row) return;
+        if (pushShop.GetShopGoodsConfig(data) is not { } row) return;
         if (textTitle != null) textTitle.Value = I18N.Text(row.Title);
         if (textDiscount != null) textDiscount.Value = PushShopView.Percent(row.Discount);
         _Price();
@@ -189,7 +190,7 @@ public abstract class UIPushShopPackBase : UIGenericItemBase<int>
 
     void _Price()
     {
-        if (pushShop?.GetShopGoodsConfig(data) is not { } row) return;
+        if (pushShop.GetShopGoodsConfig(data) is not { } row) return;
         shopPrice?.SetPriceWithDiscount(row.PriceType, row.Price, row.Discount);
         // Only the time-limited card waits for a store price; the others always show their price widget.
         if (hasPicture && buyButton != null && goWaitPrice != null) UIUtility.SetPriceState(buyButton, goWaitPrice, row.PriceType, row.Price);
@@ -272,7 +273,8 @@ public sealed class UIExclusiveShopPack : UIPushShopPackBase
 /// </summary>
 public abstract class UIPushShopListBase : Component
 {
-    protected PushShopMan? pushShop => PushShopView.PushShopOf(this);
+    /// <summary>The push shop of the list's game, taken when the list is made.</summary>
+    protected PushShopMan pushShop { get; private set; } = null!;
     protected abstract PushShopType type { get; }
     /// <summary>The pool of the cards; none for a list with one fixed card.</summary>
     protected virtual PoolItemType? cardPool => null;
@@ -293,6 +295,7 @@ public abstract class UIPushShopListBase : Component
 
     protected override void Awake()
     {
+        pushShop = PushShopView.PushShopOf(this);
         content = Node.Find("Content");
         goItem = Node.Find("Content/Card");
         itemRoot = Node.Find("Content/Cards");
@@ -328,7 +331,7 @@ public abstract class UIPushShopListBase : Component
             content?.SetActive(false);
             return;
         }
-        if (pushShop?.HasGoods(type) != true)
+        if (!pushShop.HasGoods(type))
         {
             content?.SetActive(false);
             return;

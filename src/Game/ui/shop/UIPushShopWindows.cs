@@ -16,7 +16,8 @@ namespace SolvaneMerge;
 /// </summary>
 public sealed class UITimeLimitedShop : UIBase
 {
-    PushShopMan? pushShop => PushShopView.PushShopOf(this);
+    /// <summary>The push shop of the window's game, taken when the window is made.</summary>
+    PushShopMan pushShop = null!;
     public static UIResource Res => UIConfig.UITimeLimitedShop;
     public float panelHeightA = 400, panelHeightB = 700;
     Node? panel;
@@ -43,6 +44,7 @@ public sealed class UITimeLimitedShop : UIBase
 
     protected override void OnCreate()
     {
+        pushShop = PushShopView.PushShopOf(this);
         Node.Find("Mask")?.GetComponent<Button>()?.AddClick(Close);
         Node.Find("Content/Shop/Panel/BtnClose")?.GetComponent<Button>()?.AddClick(Close);
         Node.Find("Content/Shop/Panel/BtnMore")?.GetComponent<Button>()?.AddClick(_OnMore);
@@ -66,7 +68,7 @@ public sealed class UITimeLimitedShop : UIBase
     {
         mOpen?.Dispose();
         mOpen = null;
-        pushShop?.SetPushShopRead(PushShopType.TimeLimited);
+        pushShop.SetPushShopRead(PushShopType.TimeLimited);
     }
 
     protected override void Update()
@@ -89,7 +91,7 @@ public sealed class UITimeLimitedShop : UIBase
     void _OnUpdate(PushShopType type)
     {
         if (type != PushShopType.TimeLimited) return;
-        if (pushShop?.HasGoods(PushShopType.TimeLimited) == true) _Size();
+        if (pushShop.HasGoods(PushShopType.TimeLimited)) _Size();
         else Close();
     }
 
@@ -118,7 +120,8 @@ public sealed class UITimeLimitedShop : UIBase
 /// </summary>
 public sealed class UIIceBreakShop : UIBase
 {
-    PushShopMan? pushShop => PushShopView.PushShopOf(this);
+    /// <summary>The push shop of the window's game, taken when the window is made.</summary>
+    PushShopMan pushShop = null!;
     public static UIResource Res => UIConfig.UIIceBreakShop;
     const PoolItemType kItemType = PoolItemType.MERGE_SHOP_ICEBREAK_PACK_GOODS_ITEM;
     int mPackId = -1;
@@ -140,6 +143,7 @@ public sealed class UIIceBreakShop : UIBase
 
     protected override void OnCreate()
     {
+        pushShop = PushShopView.PushShopOf(this);
         if (Node.Find("Content/Panel/RewardCell") is { } cell)
         {
             GameObjectPoolManager.Instance.PreparePool(kItemType, cell);
@@ -173,7 +177,7 @@ public sealed class UIIceBreakShop : UIBase
 
     protected override void OnPostOpen()
     {
-        if (pushShop?.HasGoods(PushShopType.IceBreaking) != true) Close();
+        if (!pushShop.HasGoods(PushShopType.IceBreaking)) Close();
     }
 
     protected override void OnPostClose()
@@ -181,12 +185,13 @@ public sealed class UIIceBreakShop : UIBase
         if (itemRoot != null) UIUtility.ReleaseClearableItemChecked(itemRoot, kItemType);
         mOpen?.Dispose();
         mOpen = null;
-        pushShop?.SetPushShopRead(PushShopType.IceBreaking);
+        pushShop.SetPushShopRead(PushShopType.IceBreaking);
     }
 
     void _Refresh()
     {
-        if (pushShop is not { } man || !man.HasGoods(PushShopType.IceBreaking))
+        var man = pushShop;
+        if (!man.HasGoods(PushShopType.IceBreaking))
         {
             if (isOpen) Close();
             return;
@@ -248,7 +253,8 @@ public sealed class UIIceBreakShop : UIBase
 /// </summary>
 public sealed class UIIceBreakPromoteShop : UIBase
 {
-    PushShopMan? pushShop => PushShopView.PushShopOf(this);
+    /// <summary>The push shop of the window's game, taken when the window is made.</summary>
+    PushShopMan pushShop = null!;
     public static UIResource Res => UIConfig.UIIceBreakPromoteShop;
     public const int kCardId = RewardVipMan.kIceBreakCardId;
     readonly List<RewardCommitData> mInstantRewardList = [];
@@ -271,11 +277,15 @@ public sealed class UIIceBreakPromoteShop : UIBase
     public IReadOnlyList<RewardCommitData> pendingInstantRewards => mInstantRewardList;
     public UIIceBreakPromoteShopDayItem? Day(int i) => dayRoot != null && i < dayRoot.ChildCount ? dayRoot.GetChild(i).GetComponent<UIIceBreakPromoteShopDayItem>() : null;
 
-    /// <summary>The game's VIP rewards, taken as the window opens.</summary>
-    RewardVipMan? vip;
+    /// <summary>The game's VIP rewards and reward manager, taken when the window is made.</summary>
+    RewardVipMan vip = null!;
+    RewardMan mRewards = null!;
 
     protected override void OnCreate()
     {
+        pushShop = PushShopView.PushShopOf(this);
+        vip = this.GameManager<RewardVipMan>();
+        mRewards = this.OwnGame().rewardMan;
         Node.Find("Mask")?.GetComponent<Button>()?.AddClick(Close);
         Node.Find("Content/Panel/BtnClose")?.GetComponent<Button>()?.AddClick(Close);
         dayRoot = Node.Find("Content/Panel/Days");
@@ -290,7 +300,6 @@ public sealed class UIIceBreakPromoteShop : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
-        vip = this.GameManager<RewardVipMan>();
         _Refresh();
         mOpen?.Dispose();
         mOpen = new Lifetime();
@@ -309,7 +318,7 @@ public sealed class UIIceBreakPromoteShop : UIBase
         mOpen = null;
         // Instant rewards begun at a purchase are committed however the window closes: none may be lost.
         _CommitInstant();
-        pushShop?.SetPushShopRead(PushShopType.IceBreakPromotePack);
+        pushShop.SetPushShopRead(PushShopType.IceBreakPromotePack);
     }
 
     protected override void Update()
@@ -320,12 +329,12 @@ public sealed class UIIceBreakPromoteShop : UIBase
     bool _CheckAvailable()
     {
         mCardId = -1;
-        if (vip?.IsVipActive(kCardId) == true)
+        if (vip.IsVipActive(kCardId))
         {
             mCardId = kCardId;
             return true;
         }
-        if (pushShop?.HasGoods(PushShopType.IceBreakPromotePack) == true)
+        if (pushShop.HasGoods(PushShopType.IceBreakPromotePack))
             foreach (int id in PushShopView.Ids(pushShop, PushShopType.IceBreakPromotePack))
                 foreach (var r in PushShopView.Rewards(pushShop, id))
                     if (r.id == kCardId)
@@ -344,16 +353,16 @@ public sealed class UIIceBreakPromoteShop : UIBase
         mNextRefreshTime = -1;
         var card = global::Game.Current.GetManager<ObjectMan>().GetRewardVipConfig(mCardId);
         // The card's worth in the store's currency, the one its buy button shows.
-        var pack = pushShop?.GetShopGoodsConfig(mPackId);
+        var pack = pushShop.GetShopGoodsConfig(mPackId);
         string? storePrice = pack is { PriceType: CoinType.Iapcoin } ? global::Game.Current.GetManager<IAPShopMan>().GetProductById(pack.Price)?.price : null;
         // Named as a worth: a bare "$30" above the buy button would read as the price.
         if (textTotalValue != null)
             textTotalValue.Value = I18N.FormatText(kWorthKey, MBShopPrice.WithStoreAmount(storePrice ?? "", card?.HypeValue ?? 0));
-        bool active = vip?.IsVipActive(mCardId) == true;
+        bool active = vip.IsVipActive(mCardId);
         buyRoot?.SetActive(!active);
-        if (active && vip != null) mNextRefreshTime = vip.GetRewardDayStartTime(mCardId, vip.GetRewardDay(mCardId) + 1);
+        if (active) mNextRefreshTime = vip.GetRewardDayStartTime(mCardId, vip.GetRewardDay(mCardId) + 1);
         for (int i = 0; i < 3; i++) Day(i)?.Refresh(mCardId, i);
-        if (!active && pushShop?.GetShopGoodsConfig(mPackId) is { } row)
+        if (!active && pushShop.GetShopGoodsConfig(mPackId) is { } row)
         {
             shopPrice?.SetPriceWithDiscount(row.PriceType, row.Price, row.Discount);
             if (btnBuy != null && goWaitPrice != null) UIUtility.SetPriceState(btnBuy, goWaitPrice, row.PriceType, row.Price);
@@ -363,7 +372,7 @@ public sealed class UIIceBreakPromoteShop : UIBase
 
     void _Countdown()
     {
-        if (mCardId < 0 || vip?.IsVipActive(mCardId) == true || textCountdown == null) return;
+        if (mCardId < 0 || vip.IsVipActive(mCardId) || textCountdown == null) return;
         UIUtility.CountdownShortDDHHMMSS(textCountdown, PushShopView.Remaining(pushShop, mPackId));
     }
 
@@ -372,18 +381,16 @@ public sealed class UIIceBreakPromoteShop : UIBase
         if (mPackId < 0) return;
         PushShopView.Buy(pushShop, PushShopType.IceBreakPromotePack, mPackId, toastOtherErrors: true, granted =>
         {
-            var rewards = RewardMan.instance;
-            foreach (var r in granted) rewards?.CommitReward(r);
+            foreach (var r in granted) mRewards.CommitReward(r);
             _CommitInstant();
-            vip?.ClaimInstantReward(mCardId, mInstantRewardList);
+            vip.ClaimInstantReward(mCardId, mInstantRewardList);
             UIUtility.ShowMessageBoxNoCancel("#IceBreakSuccess", _CommitInstant);
         });
     }
 
     void _CommitInstant()
     {
-        var rewards = RewardMan.instance;
-        foreach (var r in mInstantRewardList) rewards?.CommitReward(r);
+        foreach (var r in mInstantRewardList) mRewards.CommitReward(r);
         mInstantRewardList.Clear();
     }
 
@@ -427,7 +434,7 @@ public sealed class UIIceBreakPromoteShopDayItem : Component
     public int rewardsShown => itemRoot == null ? 0 : Enumerable.Range(0, itemRoot.ChildCount).Count(i => itemRoot.GetChild(i).ActiveSelf);
 
     /// <summary>The game's VIP rewards, taken as the day's cell is made.</summary>
-    RewardVipMan? vip;
+    RewardVipMan vip = null!;
 
     protected override void Awake()
     {
@@ -450,7 +457,7 @@ public sealed class UIIceBreakPromoteShopDayItem : Component
         _ClaimState();
         var list = new List<RewardConfig>();
         // Only an owned card has day rewards: before the purchase the rows stay empty.
-        int n = vip?.FillReward(cardId, day, list) ?? 0;
+        int n = vip.FillReward(cardId, day, list);
         for (int i = 0; itemRoot != null && i < itemRoot.ChildCount && i < 3; i++)
         {
             var slot = itemRoot.GetChild(i);
@@ -461,9 +468,9 @@ public sealed class UIIceBreakPromoteShopDayItem : Component
 
     void _ClaimState()
     {
-        bool active = vip?.IsVipActive(mCardId) == true;
-        bool claimed = active && vip!.IsClaimed(mCardId, mDay);
-        bool can = active && !claimed && vip!.CanClaim(mCardId, mDay);
+        bool active = vip.IsVipActive(mCardId);
+        bool claimed = active && vip.IsClaimed(mCardId, mDay);
+        bool can = active && !claimed && vip.CanClaim(mCardId, mDay);
         btnClaim?.SetActive(can);
         btnCantClaim?.SetActive(!claimed && !can);
         goClaimed?.SetActive(claimed);
@@ -472,7 +479,7 @@ public sealed class UIIceBreakPromoteShopDayItem : Component
     void _OnClaim()
     {
         var list = new List<RewardCommitData>();
-        if (vip?.ClaimReward(mCardId, mDay, list) != true) return;
+        if (!vip.ClaimReward(mCardId, mDay, list)) return;
         var from = btnClaim?.Position ?? Node.Position;
         foreach (var r in list) UIRewardUtility.FlyReward(r, from, 100);
         _ClaimState();
@@ -480,7 +487,7 @@ public sealed class UIIceBreakPromoteShopDayItem : Component
 
     void _OnCantClaim()
     {
-        if (vip?.IsVipActive(mCardId) != true) UIUtility.ShowToast("#IcebreakNotBought");
+        if (!vip.IsVipActive(mCardId)) UIUtility.ShowToast("#IcebreakNotBought");
         else if (!vip.CanClaim(mCardId, mDay)) UIUtility.ShowToast("#IceBreakNotReady");
     }
 

@@ -729,7 +729,7 @@ public sealed class MBTaskCellEvent : MBTaskCellNormal
         entry.obj.SetActive(true);
         if (entry.textCount != null)
         {
-            entry.textCount.Value = UIItemUtility.CountText(id, count) ?? "";
+            entry.textCount.Value = UIItemUtility.CountText(this, id, count) ?? "";
             entry.textCount.Node.SetActive(count > countVisibleMin);
         }
         entry.btnInfo?.Node.SetActive(UIUtility.CanPopupMergeItemDetail(id));

@@ -237,7 +237,7 @@ public sealed class UIAreaReward : UIBase, INavBack
         if (mReward != null)
         {
             TaskWindows.ShowReward(mRewardIcon, mName, mReward);
-            mCount.Value = UIItemUtility.CountText(mReward.rewardId, mReward.rewardCount) ?? "";
+            mCount.Value = UIItemUtility.CountText(this, mReward.rewardId, mReward.rewardCount) ?? "";
         }
     }
 

@@ -401,7 +401,7 @@ public sealed class UITaskOrderDetailItem : UIGenericItemBase<(int id, int count
         infoObj.SetActive(false);
         finishObj?.SetActive(false);
         mTextCount.Node.SetActive(true);
-        mTextCount.Value = UIItemUtility.CountText(id, count) ?? "";
+        mTextCount.Value = UIItemUtility.CountText(this, id, count) ?? "";
         mIcon.Sprite = TaskWindows.Icon(this, id);
     }
 

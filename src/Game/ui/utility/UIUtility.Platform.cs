@@ -113,11 +113,7 @@ public static partial class UIUtility
     /// <summary>The player is in group 2 of the free speed-up test, as <paramref name="groups"/> draws it.</summary>
     public static bool IsFreeSpeedupTestGroupB(IPlayerGroups groups) => groups.GetGroup(kFreeSpeedupTest) == 2;
 
-    /// <summary>Free speed-ups used are below the allowance of the global settings (no merge game: none).</summary>
-    public static bool IsFreeSpeedupAvailable()
-    {
-        var env = Merge.CurrentMergeEnv.Find();
-        if (env == null) return false;
-        return env.GetGlobalData().FreeSpeedUpUsed < env.GetGlobalConfig().FreeSpeedUpTimes;
-    }
+    /// <summary>Free speed-ups used on the board of <paramref name="env"/> are below the allowance of its global settings.</summary>
+    public static bool IsFreeSpeedupAvailable(Merge.IMergeEnvironment env) =>
+        env.GetGlobalData().FreeSpeedUpUsed < env.GetGlobalConfig().FreeSpeedUpTimes;
 }

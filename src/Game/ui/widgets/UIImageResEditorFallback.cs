@@ -29,10 +29,14 @@ public sealed class UIImageResEditorFallback : Component
     /// <summary>The overlay's text, e.g. "Flowers 3"; empty while hidden.</summary>
     public string label => mBox is { ActiveSelf: true } && mLabel != null ? mLabel.Value : string.Empty;
 
+    /// <summary>The item art of the image's game, whose main board's rules name the categories.</summary>
+    ItemIconCache mIcons = null!;
+
     /// <summary>Attaches (or reuses) the overlay on the image's object and stores id and tag.</summary>
     public static UIImageResEditorFallback Apply(Image image, int id, int tag)
     {
         var overlay = image.Node.GetComponent<UIImageResEditorFallback>() ?? image.Node.AddComponent<UIImageResEditorFallback>();
+        overlay.mIcons = image.ItemIcons();
         overlay.itemId = id;
         overlay.tag = tag;
         overlay.Refresh();
@@ -43,7 +47,8 @@ public sealed class UIImageResEditorFallback : Component
 
     public void Refresh()
     {
-        var env = Merge.CurrentMergeEnv.Find();
+        // Before a game's main board is made no item has a category to show.
+        var env = mIcons.rules;
         bool show = (tag & UIImageResHelper.cullingMask) == 0 && IsMergeItem(itemId) && env != null;
         var category = show ? env!.GetCategoryByItem(itemId) : null;
         if (category == null)

@@ -119,7 +119,9 @@ public sealed class MBActivityPackCell : PackCellBase<(ShopProviderEventPack pro
 
     void Purchase()
     {
-        if (data.goods is not { } goods || UIMergeShopUtility.ShopOf(this) is not { } shop || waitingForPrice) return;
+        if (data.goods is not { } goods || waitingForPrice) return;
+        // The cell only shows its pack until the player buys it, so the game's shop is asked for at the purchase.
+        var shop = this.GameManager<ShopMan>();
         var callback = data.callback;
         // The i-th reward flies from the i-th item; the positions are taken now, before the offer rebuilds.
         var from = items.Select(i => i.Position).ToList();

@@ -14,7 +14,7 @@ public abstract class UIEventShopBase : UIMergeShopBase
     public const string kSaleRoot = "saleRoot", kGemRoot = "gemRoot", kCoinRoot = "coinRoot";
 
     protected Node? saleRoot, gemRoot, coinRoot;
-    protected EventShops? events => UIMergeShopUtility.ShopOf(this)?.events;
+    protected EventShops events => shop.events;
 
     protected override void Awake()
     {
