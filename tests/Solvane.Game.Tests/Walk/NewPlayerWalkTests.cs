@@ -47,18 +47,25 @@ public sealed class NewPlayerWalkTests : IDisposable
         if (gems is { } m) Assert.True(f.gems == m, $"{step}: {f.gems} gems, expected {m}");
     }
 
+    /// <summary>No window loads, waits to open or animates, and no change of scene covers them: a tap lands where it is aimed.</summary>
+    static bool WindowsSettled => !UIManager.Instance.isBusy && !SceneReady.changing;
+
+    /// <summary>
+    /// Steps until <paramref name="res"/> is open and the windows have settled. Its buttons are pressed with
+    /// <see cref="TestGame.Tap"/>, which waits until a button is drawn where a tap reaches it.
+    /// </summary>
     T Open<T>(UIResource res) where T : UIBase
     {
-        SessionHarness.StepUntil(g, () => UIManager.Instance.IsOpen(res));
-        g.host.Step(3);
+        SessionHarness.StepUntil(g, () => UIManager.Instance.IsOpen(res) && WindowsSettled, state: () => $"waiting for an open, settled {res}");
         return (T)UIManager.Instance.TryGetUI(res)!;
     }
 
+    /// <summary>Steps until the map is ready with its top bar and every window it opened has settled.</summary>
     void OnMap()
     {
         g.WithTutorialDone();
-        SessionHarness.StepUntil(g, () => g.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UITopBar));
-        g.host.Step(3);
+        SessionHarness.StepUntil(g, () => g.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UITopBar)
+            && WindowsSettled, state: () => "waiting for the map with its top bar, its windows settled");
     }
 
     [Fact]
@@ -71,14 +78,14 @@ public sealed class NewPlayerWalkTests : IDisposable
         // A gift code: +100 coins and +20 gems, once, however long its rewards are looked at.
         UIManager.Instance.OpenWindow(ServiceWindows.UIGiftCode);
         var code = Open<UIGiftCode>(ServiceWindows.UIGiftCode);
-        g.host.Click(code.input.Node);
+        g.Tap(code.input.Node);
         g.host.Engine.Input.AddText("welcome");
         g.StepUntil(() => code.input.value == "welcome", what: "the code typed");
-        g.host.Click(code.confirmButton.Node);
+        g.Tap(code.confirmButton.Node);
         var gift = Open<UIGiftCodeReward>(UIGiftCodeReward.Res);
         Seconds(UITopBarWatcher.kSyncAfter + 5);
-        g.host.Click(gift.confirmButton.Node);
-        g.host.Click(code.Node.Find("Content/Panel/BtnClose")!);
+        g.Tap(gift.confirmButton.Node);
+        g.Tap(code.Node.Find("Content/Panel/BtnClose")!);
         Counters("the gift code", gold + 100, gems + 20);
         gold += 100; gems += 20;
 
@@ -88,7 +95,8 @@ public sealed class NewPlayerWalkTests : IDisposable
         Seconds(2);
         var cell = shop.groups.Single(x => x.section == ShopSection.Gem).Node.Find("Items")!.GetChild(0).GetComponent<UIMergeShopItemIap>()!;
         f.cashier.answers.Enqueue(Platform.TestStoreAnswer.Pay);
-        g.host.Click(cell.Node.Find("BtnBuy")!);
+        // The shop glides down to its gem cards with input blocked; the tap lands once the card rests under it.
+        g.Tap(cell.Node.Find("BtnBuy")!);
         for (int i = 0; i < 20 && f.gems == gems; i++) Seconds(1);
         int bought = f.gems - gems;
         Assert.True(bought > 0, "the gem pack brought no gems");
@@ -99,7 +107,7 @@ public sealed class NewPlayerWalkTests : IDisposable
         Assert.True(misc.FirstPurchaseReady, "the first purchase did not make the gift claimable");
         UIFirstPurchase.Res.Open();
         var first = Open<UIFirstPurchase>(UIFirstPurchase.Res);
-        g.host.Click(first.confirmButton!);
+        g.Tap(first.confirmButton!);
         Seconds(UITopBarWatcher.kSyncAfter + 2);
         Counters("the first-purchase gift", gold + 1000, gems + 100);
         gold += 1000; gems += 100;
@@ -108,12 +116,12 @@ public sealed class NewPlayerWalkTests : IDisposable
         UIWelfareCenter.Res.Open();
         var welfare = Open<UIWelfareCenter>(UIWelfareCenter.Res);
         var energyBefore = ((UITopBar)UIManager.Instance.TryGetUI(UIConfig.UITopBar)!).energyText;
-        g.host.Click(welfare.cells.First(c => c.kind == FeatureEntry.FeatureFreeEnergy).adsButton.Node);
+        g.Tap(welfare.cells.First(c => c.kind == FeatureEntry.FeatureFreeEnergy).adsButton.Node);
         Seconds(CountdownAds.kSeconds + 1);
         var ad = (UIAdsWatch)UIManager.Instance.TryGetUI(CountdownAds.Res)!;
         Assert.True(ad is { isOpen: true }, "the free energy played no ad");
         Assert.True(ad.collectButton.Node.ActiveInHierarchy, "the ad has no Collect after its count-down");
-        g.host.Click(ad.collectButton.Node);
+        g.Tap(ad.collectButton.Node);
         Seconds(4);
         Counters("the free energy", gold, gems);
         Assert.NotEqual(energyBefore, ((UITopBar)UIManager.Instance.TryGetUI(UIConfig.UITopBar)!).energyText);
@@ -156,7 +164,7 @@ public sealed class NewPlayerWalkTests : IDisposable
         // The lucky wheel: a free spin stops on the prize it pays.
         UIManager.Instance.OpenWindow(ServiceWindows.UILuckyWheel);
         var wheel = Open<UILuckyWheel>(ServiceWindows.UILuckyWheel);
-        g.host.Click(wheel.btnSpin.Node);
+        g.Tap(wheel.btnSpin.Node);
         Seconds(3);
         Assert.False(wheel.isSpinning);
         Assert.Equal(wheel.litSlot, wheel.slotAtPointer);
