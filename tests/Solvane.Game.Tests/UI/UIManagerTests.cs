@@ -32,6 +32,35 @@ public class UIManagerTests
         Assert.Equal(0, host.Manager.blockCount);
     }
 
+    sealed class ContextWindow : TestWindow
+    {
+        public ContextWindow() => mContext = new UIContextBase();
+    }
+
+    [Fact]
+    public void A_window_descriptor_keeps_no_context_of_a_window_its_manager_destroyed()
+    {
+        // The descriptors are the process's own; a window's context belongs to the game that loaded it.
+        var res = Res("TestContext");
+        UIContextBase? loaded;
+        using (var host = new UIHost())
+        {
+            host.Loader.Add<ContextWindow>(res);
+            host.Manager.OpenWindow(res);
+            loaded = host.Window<ContextWindow>(res).context;
+            Assert.NotNull(loaded);
+            Assert.Same(loaded, res.context);
+            host.Manager.CloseWindow(res);
+            host.Manager.DropCache(res);
+            Assert.Null(res.context);
+
+            host.Manager.OpenWindow(res);
+            Assert.NotNull(res.context);
+            host.Manager.CloseWindow(res);
+        }
+        Assert.Null(res.context);
+    }
+
     [Fact]
     public void Second_window_pauses_the_first_and_closing_it_resumes_the_first()
     {

@@ -58,7 +58,8 @@ public class UINavigationFacadeTests
         UIUtility.ShowAreaComplete(3, null, () => ran = true);
         Assert.True(ran);
         Assert.Equal(0, host.Loader.LoadsOf(UIConfig.UIAreaReward));
-        UIUtility.ShowAreaComplete(3, new RewardCommitData(), null);
+        // A shown-only reward: this host has no game whose reward manager would begin a real one (its close commits it).
+        UIUtility.ShowAreaComplete(3, new RewardCommitData { isFake = true }, null);
         Assert.Equal(1, host.Loader.LoadsOf(UIConfig.UIAreaReward));
     }
 }

@@ -660,8 +660,12 @@ public sealed partial class UIManager : Component
     {
         mLoadGeneration++;
         CloseAll();
-        foreach (var ui in mAllCachedDict.Values.ToArray())
+        foreach (var (res, ui) in mAllCachedDict.ToArray())
+        {
+            // The descriptors are the process's: none keeps the context of a window destroyed here.
+            if (res.context == ui.context) res.BindContext(null);
             ui.Node.Destroy();
+        }
         mAllCachedDict.Clear();
         mLoadRequestDict.Clear();
         mCoLoadingResCount = 0;
@@ -681,7 +685,10 @@ public sealed partial class UIManager : Component
         if (!mAllCachedDict.Remove(uiRes, out var ui))
             return;
         if (!ui.isActive)
+        {
+            if (uiRes.context == ui.context) uiRes.BindContext(null);
             ui.Node.Destroy();
+        }
     }
 
     // ---- input blocker ---------------------------------------------------------------------

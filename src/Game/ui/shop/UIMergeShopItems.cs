@@ -34,9 +34,6 @@ public static class UIMergeShopUtility
         });
     }
 
-    /// <summary>A merge item whose chain can be shown behind an info button, in the game <paramref name="owner"/> belongs to.</summary>
-    public static bool HasMergeChain(Component owner, int itemId) => HasMergeChain(owner.GameManager<ShopMan>(), itemId);
-
     /// <summary>A merge item whose chain can be shown behind an info button, in the game of <paramref name="shop"/>.</summary>
     public static bool HasMergeChain(ShopMan shop, int itemId) =>
         shop.services.objects.GetMergeItemConfig(itemId) != null && UIUtility.CanPopupMergeItemDetail(itemId);

@@ -18,12 +18,15 @@ public sealed class UIMergeShopPackGoodsItem : UIGenericItemBase<RewardValue>
     Node? btnInfo;
     Text? textCount;
     MBShopItemLevel? itemLevel;
+    /// <summary>The shop of the game the cell is made in, which knows the merge items' chains.</summary>
+    ShopMan mShop = null!;
 
     public string countText => textCount?.Value ?? "";
     public bool showsInfo => btnInfo?.ActiveSelf ?? false;
 
     protected override void InitComponents()
     {
+        mShop = this.GameManager<ShopMan>();
         iconRes = Node.FindComponent<UIImageRes>("Icon");
         btnInfo = Node.Find("BtnInfo");
         textCount = Node.FindComponent<Text>("Count");
@@ -38,7 +41,7 @@ public sealed class UIMergeShopPackGoodsItem : UIGenericItemBase<RewardValue>
         if (UIRewardUtility.economy.GetRewardIcon(id, count) is { } icon) iconRes?.SetImage(icon.Group, icon.Asset);
         UIItemUtility.CountString(textCount, id, count);
         bool merge = UIRewardUtility.economy.IsType(id, ObjConfigType.MergeItem);
-        btnInfo?.SetActive(merge ? UIMergeShopUtility.HasMergeChain(this, id) : UIUtility.CanShowInfo(id));
+        btnInfo?.SetActive(merge ? UIMergeShopUtility.HasMergeChain(mShop, id) : UIUtility.CanShowInfo(id));
     }
 
     void _OnInfo()
@@ -65,6 +68,8 @@ public sealed class UIMergeShopDiscountPackItem : UIGenericItemBase<RewardValue>
     MBShopItemLevel? itemLevel;
     /// <summary>The reward texts of the game the cell is made in, taken as it is set up.</summary>
     IRewardTexts texts = null!;
+    /// <summary>The shop of the game the cell is made in, which knows the merge items' chains.</summary>
+    ShopMan mShop = null!;
 
     public string countText => mTextNum?.Value ?? "";
     public bool showsInfo => btnInfo?.ActiveSelf ?? false;
@@ -72,6 +77,7 @@ public sealed class UIMergeShopDiscountPackItem : UIGenericItemBase<RewardValue>
     protected override void InitComponents()
     {
         texts = GameScope.Get<IRewardTexts>();
+        mShop = this.GameManager<ShopMan>();
         mIconRes = Node.FindComponent<UIImageRes>("Icon");
         mTextNum = Node.FindComponent<Text>("Num");
         btnInfo = Node.Find("BtnInfo");
@@ -85,7 +91,7 @@ public sealed class UIMergeShopDiscountPackItem : UIGenericItemBase<RewardValue>
         if (UIRewardUtility.economy.GetRewardIcon(id, count) is { } icon) mIconRes?.SetImage(icon.Group, icon.Asset);
         if (mTextNum != null) mTextNum.Value = texts.GetRewardCountString(id, count) ?? count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         itemLevel?.Refresh(id);
-        btnInfo?.SetActive(UIRewardUtility.economy.IsType(id, ObjConfigType.MergeItem) && UIMergeShopUtility.HasMergeChain(this, id));
+        btnInfo?.SetActive(UIRewardUtility.economy.IsType(id, ObjConfigType.MergeItem) && UIMergeShopUtility.HasMergeChain(mShop, id));
     }
 
     public static UILayout Layout(string name) =>
@@ -102,9 +108,14 @@ public sealed class MBPushShopDot : Component
     public PushShopType type;
     readonly Lifetime mLife = new();
     bool mListening;
+    /// <summary>The push shops of the dot's game, taken when the dot wakes in its game's tree.</summary>
+    PushShopMan mPushShop = null!;
+    bool mAwake;
 
     protected override void Awake()
     {
+        mPushShop = PushShopView.PushShopOf(this);
+        mAwake = true;
         Listen();
         Redraw();
     }
@@ -128,7 +139,7 @@ public sealed class MBPushShopDot : Component
     // A dot built in code has no game to ask until it is in a tree; it draws itself when it wakes there.
     void Redraw()
     {
-        if (Node.Engine != null) Node.SetActive(PushShopView.PushShopOf(this)?.IsPushShopHasNew(type) ?? false);
+        if (mAwake) Node.SetActive(mPushShop.IsPushShopHasNew(type));
     }
 
     protected override void OnDestroy() => mLife.Dispose();
