@@ -68,10 +68,8 @@ public static class PerUseLookups
     public static readonly IReadOnlySet<string> RunningGameViews = new HashSet<string>(StringComparer.Ordinal)
     {
         // The hall's defaults, read whether or not a game runs (Game.Instance), and across a restart.
-        "GameMergeBotHost",
-        "GameAroundBoardRules", "GameAnalyticsSource", "GameNoticeSources", "GameSceneClock",
-        "GameRewardTexts", "GameRewardDisplayPort", "GameRewardEconomy", "BoardViewManagerPort", "GameBoardGuidePort",
-        "WindowIdlePopups",
+        "GameMergeBotHost", "GameAnalyticsSource", "GameNoticeSources", "GameSceneClock",
+        "GameRewardDisplayPort", "BoardViewManagerPort", "GameBoardGuidePort", "WindowIdlePopups",
         // The hall's shell port, made before the window manager the hall makes after it: it reads that on use.
         "UIShellUI",
         // One board colour setting for the process, over the running game's settings.
@@ -82,9 +80,10 @@ public static class PerUseLookups
         "AnalyticsSocialPlatform", "PlatformPlayerSupport",
         // The platform facade on the hall's node, outliving every run: it reads the running game's ad manager.
         "PlatformSDK",
-        // A game's own services, made once per game object: its account, purchases and block puzzle, and what its
-        // board's view and tap-target search read of it.
+        // A game's own services, made once per game object: its account, purchases and block puzzle, what its
+        // board's view and tap-target search read of it, the rules around its boards, and its reward economy and texts.
         "GameAccount", "GamePurchaseTotals", "GamePorts", "GameBoardView", "GameOrderTapSources",
+        "GameAroundBoardRules", "GameRewardEconomy", "GameRewardTexts",
     };
 
     /// <summary>The methods the frame loop calls, every frame or every tick: a lookup there runs as often.</summary>
