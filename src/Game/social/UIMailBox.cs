@@ -66,21 +66,12 @@ public static class MailWindows
     }
 
     /// <summary>
-    /// Flies granted rewards to their counters; a reward that cannot fly is committed at once through the economy the
-    /// flights commit through (it is already granted: the commit shows it on its counter).
+    /// Flies granted rewards to their counters. They are granted before they fly: each commits when its icon lands,
+    /// and the reward manager commits any that has not landed by its deadline.
     /// </summary>
     public static void Fly(IReadOnlyList<RewardCommitData> rewards, Node from, float iconSize = 60)
     {
-        var economy = UIRewardUtility.economy;
-        foreach (var r in rewards)
-        {
-            try { UIRewardUtility.FlyReward(r, from.Position, iconSize); }
-            catch (Exception e)
-            {
-                GameLog.Mail.Here().FormatWarning("could not fly {0}: {1}", r, e.Message);
-                economy.CommitReward(r);
-            }
-        }
+        foreach (var r in rewards) UIRewardUtility.FlyReward(r, from.Position, iconSize);
     }
 
     /// <summary>Flies a claim's rewards by ascending object id, at the claim windows' icon size.</summary>
