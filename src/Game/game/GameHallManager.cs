@@ -453,6 +453,8 @@ public sealed class GameHallManager : Component, IDisposable
             OverDefault<IEnergyShopEvents>(scope, () => new ActivityEnergyShopEvents(() => ActivityManagers.Of(game)));
             // The energy shops and the shop's buff banner read this game's energy, adverts, first purchase and race energy.
             OverDefault<IEnergyShopGame>(scope, () => GameEnergyShop.Of(game, scope.Get<IGlobalRoutines>()));
+            // The pack cells and the prices on buy buttons sell through this game's shop and read its store's prices.
+            if (scope.Find<IPackShop>() == null) scope.Add<IPackShop>(new GamePackShop(game));
             OverDefault<IRaceEnergyShop>(scope, () => GameRaceEnergyShop.Of(game));
             if (game is Game withBuffs) OverDefault<IEnergyBuffNoticeSource>(scope, () => GameEnergyBuffNoticeSource.Of(withBuffs));
             // The push shop's offers the game asks at its entry and syncs: its own, now registered over the hall's default.
