@@ -273,7 +273,6 @@ public sealed class GameHallManager : Component, IDisposable
         Default(scope, TaskSchoolSource.OfRunningGame);
         Default(scope, () => new ManagerSource<FeatureUnlockMan>(() => null));
         Default(scope, () => new ManagerSource<ConditionMan>(() => null));
-        Default(scope, () => new ManagerSource<Day3TaskMan>(() => null));
         // The welfare centre's ad allowances of a scope with no merge game; a merge game's root registers its own.
         Default(scope, WelfareSources.Allowances);
         // Before a game is made no push shop offers anything; the game's push-shop manager replaces it.
@@ -409,7 +408,6 @@ public sealed class GameHallManager : Component, IDisposable
             // offers, the way back to the map and the red dots: this game's, once its managers are made.
             OverDefault(scope, () => ManagerSource<FeatureUnlockMan>.Of(game));
             OverDefault(scope, () => ManagerSource<ConditionMan>.Of(game));
-            OverDefault(scope, () => ManagerSource<Day3TaskMan>.Of(game));
             OverDefault<IPushShopPopups>(scope, () => new GamePushShopPopups(() => game.ManagerOnceMade<PushShopMan>()));
             OverDefault<IMapNavigation>(scope, () => new MapSceneNavigation(() => game));
             // Items shown away from a board (rewards, tasks, the shop, the chain windows, the item art, the free

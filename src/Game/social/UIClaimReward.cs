@@ -226,6 +226,8 @@ public sealed class UIClaimRewardCoin : UIClaimRewardBase
     Text mTextTitle = null!, mTextTotal = null!, mTextAdd = null!;
     Image mIconSp = null!, mImgRes = null!;
     Action? mCollectSeqCallback;
+    /// <summary>The game's coins, taken as the panel is set up: the window shows only in a run.</summary>
+    CoinMan mCoins = null!;
 
     public string titleText => mTextTitle.Value;
     public string totalText => mTextTotal.Value;
@@ -234,6 +236,7 @@ public sealed class UIClaimRewardCoin : UIClaimRewardBase
 
     public override void Setup()
     {
+        mCoins = this.GameManager<CoinMan>();
         mTextTitle = Node.FindComponent<Text>("Title");
         mIconSp = Node.FindComponent<Image>("Money/Root/Icon");
         mTextTotal = Node.FindComponent<Text>("Money/Root/Text");
@@ -252,7 +255,7 @@ public sealed class UIClaimRewardCoin : UIClaimRewardBase
         mIconSp.Sprite = this.ItemIcons().CoinIcon(type);
         mImgRes.Sprite = this.ItemIcons().GetIcon(id);
         // Committed or not, the shown balance is the one before this reward: the gain flies into it.
-        var display = global::Game.Current.ManagerOnceMade<CoinMan>()?.GetDisplayCoin(type) ?? eco.GetCoin(type);
+        var display = mCoins.GetDisplayCoin(type);
         mTextTotal.Value = (display - reward.rewardCount).ToString();
         mTextAdd.Value = string.Format(CultureInfo.InvariantCulture, "+{0}", reward.rewardCount);
         mTextAdd.Node.SetActive(true);

@@ -11,7 +11,7 @@ public sealed class Day3AnalyticsTests
     {
         using var h = TestGame.OnMap();
         var rec = new AnalyticsRecorder(h.host.Engine);
-        var man = UIDay3TaskUtility.man!;
+        var man = h.game!.GetManager<Day3TaskMan>();
         int act = man.DebugStartFirstAct();
         Assert.NotEqual(0, act);
         // The window opens by itself at the map's next idle moment.
@@ -39,7 +39,7 @@ public sealed class Day3AnalyticsTests
     public void Claims_in_the_window_report_each_task_and_each_track_reward_and_the_end_reports_the_gathered_list()
     {
         using var h = TestGame.OnMap();
-        var man = UIDay3TaskUtility.man!;
+        var man = h.game!.GetManager<Day3TaskMan>();
         man.DebugStartFirstAct();
         h.StepUntil(() => UIManager.Instance.IsOpen(UIDay3Task.Res), what: "the three-day window opened by itself");
         h.host.StepSeconds(0.1f);

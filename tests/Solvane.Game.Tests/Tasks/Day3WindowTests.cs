@@ -18,7 +18,7 @@ public sealed class Day3WindowTests
         public OnMap(bool start = true)
         {
             h = TestGame.OnMap();
-            man = UIDay3TaskUtility.man!;
+            man = h.game!.GetManager<Day3TaskMan>();
             goals = h.game!.GetManager<TaskMan>()!;
             if (!start) return;
             Assert.NotEqual(0, man.DebugStartFirstAct());
@@ -162,7 +162,7 @@ public sealed class Day3WindowTests
             .Sum(t => StringConverterExt.ConvertToRewardConfig(t)!.Count);
         Assert.Equal(wealth + paid, f.Wealth());
         Assert.Equal(f.Wealth(), f.ShownWealth());              // every flight landed
-        Assert.True(UIDay3TaskUtility.IsAllFinished(1));
+        Assert.True(UIDay3TaskUtility.IsAllFinished(f.man, 1));
         Assert.True(w.Toggle(0).GetComponent<MBDay3TaskToggle>()!.goFinished.ActiveSelf);
         f.h.host.Click(w.Node.Find("Content/Panel/BtnClose")!);
         f.h.host.StepSeconds(1f);

@@ -29,12 +29,15 @@ public sealed class UIDay3Task : UIBase, INavBack, IRewardTrackParent
     public MBRewardTrackScroll progress = null!;
     public Text textCD = null!;
     public readonly List<RewardCommitData> rewardCache = new();
+    /// <summary>The game's three-day activity, taken as the window is made: it shows only in a run.</summary>
+    Day3TaskMan mMan = null!;
 
     public int shownTab => allTab.FindIndex(t => t.Node.ActiveSelf);
     public UISimpleToggle Toggle(int i) => toggleRoot.GetChild(i).GetComponent<UISimpleToggle>()!;
 
     protected override void OnCreate()
     {
+        mMan = this.GameManager<Day3TaskMan>();
         var pool = GameObjectPoolManager.Instance;
         if (!pool.HasPool(mItemType)) pool.PreparePool(mItemType, UIDay3TaskItem.BuildTemplate());
         ChainWindows.MaskCloses(this);
@@ -60,10 +63,9 @@ public sealed class UIDay3Task : UIBase, INavBack, IRewardTrackParent
 
     protected override void OnPreOpen(object?[] items)
     {
-        var m = UIDay3TaskUtility.man;
-        m?.SetRead(true);
+        mMan.SetRead(true);
         foreach (var t in allTab) t.PreOpen();
-        ShowTab(Math.Max(UIDay3TaskUtility.DefaultTab() - 1, 0));
+        ShowTab(Math.Max(UIDay3TaskUtility.DefaultTab(mMan) - 1, 0));
         foreach (var t in allTab) t.autoLoad = true;
         RefreshTrack();
         RefreshCD();
@@ -72,7 +74,7 @@ public sealed class UIDay3Task : UIBase, INavBack, IRewardTrackParent
 
     void RefreshTrack()
     {
-        if (UIDay3TaskUtility.man?.rewardTrack is { } t) progress.Refresh(t);
+        if (mMan.rewardTrack is { } t) progress.Refresh(t);
     }
 
     // The track widget drops its run-up when put away; the track keeps its lag and runs on at the next show.
@@ -123,8 +125,7 @@ public sealed class UIDay3Task : UIBase, INavBack, IRewardTrackParent
 
     public void RefreshCD()
     {
-        var m = UIDay3TaskUtility.man;
-        long end = m?.currentAct != null ? m.endSeconds : 0;
+        long end = mMan.currentAct != null ? mMan.endSeconds : 0;
         UIUtility.CountdownShortDDHHMMSS(textCD, Math.Max(0, end - global::Game.GetTimestampSeconds()));
     }
 
@@ -170,6 +171,7 @@ public sealed class MBDay3TaskTab : Component
     public Node itemRoot = null!;
     public bool autoLoad;
     bool mFilled;
+    Day3TaskMan mMan = null!;
 
     public IEnumerable<UIDay3TaskItem> rows
     {
@@ -182,6 +184,7 @@ public sealed class MBDay3TaskTab : Component
 
     public void Setup()
     {
+        mMan = this.GameManager<Day3TaskMan>();
         itemRoot = Node.Find("Scroll/View/List")!;
         if (Node.Find("Scroll")?.GetComponent<ScrollRect>() is { } sr)
         {
@@ -209,7 +212,7 @@ public sealed class MBDay3TaskTab : Component
     void Fill()
     {
         var list = new List<ITask>();
-        UIDay3TaskUtility.man?.FillTaskByTab(tabIdx, list);
+        mMan.FillTaskByTab(tabIdx, list);
         UIUtility.CreateGenericPooItem(itemRoot, UIDay3Task.mItemType, UIDay3TaskUtility.Sorted(list));
         mFilled = true;
     }
@@ -240,9 +243,11 @@ public sealed class MBDay3TaskToggle : Component
     public bool isUnlocked => mIsUnlocked;
     bool mIsUnlocked;
     readonly Solvane.Engine.Services.Lifetime mEnabled = new();
+    Day3TaskMan mMan = null!;
 
     protected override void Awake()
     {
+        mMan = this.GameManager<Day3TaskMan>();
         goLock = Node.Find("Lock")!;
         goFinished = Node.Find("Finished")!;
         goDot = Node.Find("Dot")!;
@@ -251,7 +256,7 @@ public sealed class MBDay3TaskToggle : Component
         goLock.SetActive(true);
     }
 
-    static bool IsUnlocked(int tab) => UIDay3TaskUtility.man is { currentAct: not null } m && m.unlockTab >= tab;
+    bool IsUnlocked(int tab) => mMan.currentAct != null && mMan.unlockTab >= tab;
 
     protected override void Update()
     {
@@ -272,9 +277,9 @@ public sealed class MBDay3TaskToggle : Component
 
     protected override void OnDisable() => mEnabled.Restart();
 
-    public void RefreshDot() => goDot.SetActive(IsUnlocked(tabIdx) && UIDay3TaskUtility.HasCanFinishTask(tabIdx));
+    public void RefreshDot() => goDot.SetActive(IsUnlocked(tabIdx) && UIDay3TaskUtility.HasCanFinishTask(mMan, tabIdx));
 
-    public void RefreshFinished() => goFinished.SetActive(UIDay3TaskUtility.IsAllFinished(tabIdx));
+    public void RefreshFinished() => goFinished.SetActive(UIDay3TaskUtility.IsAllFinished(mMan, tabIdx));
 }
 
 /// <summary>
@@ -290,9 +295,11 @@ public sealed class MBDay3TaskItemDetail : Component
     public Node goFinished = null!, rewardRoot = null!, mark = null!;
 
     public Node rewardFlyRoot => rewardRoot;
+    Day3TaskMan mMan = null!;
 
     public void Bind()
     {
+        mMan = this.GameManager<Day3TaskMan>();
         iconRes = Node.FindComponent<UIImageRes>("Icon");
         iconText = Node.FindComponent<Text>("Icon/Text");
         textDesc = Node.FindComponent<Text>("Desc");
@@ -337,7 +344,7 @@ public sealed class MBDay3TaskItemDetail : Component
         {
             var token = rewardRoot.GetChild(n - 1);
             token.SetActive(true);
-            ShowSlot(token, 0, (int)(row?.BarRewards ?? 0), UIDay3TaskUtility.tokenIcon);
+            ShowSlot(token, 0, (int)(row?.BarRewards ?? 0), UIDay3TaskUtility.TokenIcon(mMan));
         }
         rewardRoot.SetActive(task.status != TaskStatus.Rewarded);
         bool showMark = task.type == GoalType.MainboardMergeTimes && task.param.Length > 0;
@@ -389,9 +396,11 @@ public sealed class UIDay3TaskItem : UIGenericItemBase<ITask>
     public Button btnClaim = null!, btnJumpTo = null!, btnJumpToCant = null!;
     public Node goClaimed = null!;
     public MBDay3TaskItemDetail normalRoot = null!, canRewardRoot = null!;
+    Day3TaskMan mMan = null!;
 
     protected override void InitComponents()
     {
+        mMan = this.GameManager<Day3TaskMan>();
         btnClaim = Node.FindComponent<Button>("BtnClaim");
         btnJumpTo = Node.FindComponent<Button>("BtnJumpTo");
         btnJumpToCant = Node.FindComponent<Button>("BtnJumpToCant");
@@ -423,14 +432,14 @@ public sealed class UIDay3TaskItem : UIGenericItemBase<ITask>
 
     public void Claim()
     {
-        if (data is not { } task || UIDay3TaskUtility.man is not { } m) return;
+        if (data is not { } task) return;
         var list = UIRewardUtility.rewardList;
         list.Clear();
-        if (!m.ClaimTask(task, list)) return;
+        if (!mMan.ClaimTask(task, list)) return;
         UIRewardUtility.FlyRewardListFromChild(list, canRewardRoot.rewardFlyRoot, 100);
         var root = canRewardRoot.rewardFlyRoot;
         if (root.ChildCount > 0)
-            UIEffectUtility.Instance.FlyIcon(UIDay3TaskUtility.tokenIcon, root.GetChild(root.ChildCount - 1).Position, UIDay3TaskUtility.progressPos, 70,
+            UIEffectUtility.Instance.FlyIcon(UIDay3TaskUtility.TokenIcon(mMan), root.GetChild(root.ChildCount - 1).Position, UIDay3TaskUtility.progressPos, 70,
                 UIRewardUtility.economy.GetRewardFlySound(0, 1), null);
         UpdateOnDataChange();
     }

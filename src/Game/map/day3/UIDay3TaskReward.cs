@@ -171,7 +171,7 @@ public static class Day3Windows
     /// </summary>
     public static System.Collections.IEnumerator CoOpenFromEntry()
     {
-        if (UIDay3TaskUtility.man is not { } m) yield break;
+        var m = global::Game.Current.GetManager<Day3TaskMan>();
         if (m.currentAct == null && m.DebugStartFirstAct() == 0) yield break;
         m.SetStartPlotPlayed();
         var day1 = new List<ITask>();

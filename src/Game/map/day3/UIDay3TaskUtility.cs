@@ -86,37 +86,34 @@ public static class UIDay3TaskUtility
         public MBRewardTrackScroll? track;
     }
 
-    /// <summary>The running game's three-day tasks; none before its managers are made.</summary>
-    public static Day3TaskMan? man => global::Game.Current.ManagerOnceMade<Day3TaskMan>();
-
-    static IEnumerable<ITask> Tasks(int tab)
+    static List<ITask> Tasks(Day3TaskMan man, int tab)
     {
         var list = new List<ITask>();
-        man?.FillTaskByTab(tab, list);
+        man.FillTaskByTab(tab, list);
         return list;
     }
 
     /// <summary>Some task of the day can be claimed.</summary>
-    public static bool HasCanFinishTask(int tab) => Tasks(tab).Any(t => t.canFinish && t.status != TaskStatus.Rewarded);
+    public static bool HasCanFinishTask(Day3TaskMan man, int tab) => Tasks(man, tab).Any(t => t.canFinish && t.status != TaskStatus.Rewarded);
 
     /// <summary>Every task of the day is claimed; a day without tasks counts as finished.</summary>
-    public static bool IsAllFinished(int tab) => Tasks(tab).All(t => t.status == TaskStatus.Rewarded);
+    public static bool IsAllFinished(Day3TaskMan man, int tab) => Tasks(man, tab).All(t => t.status == TaskStatus.Rewarded);
 
     /// <summary>The activity runs and some open day has a task to claim.</summary>
-    public static bool HasAnyUnclaimed()
+    public static bool HasAnyUnclaimed(Day3TaskMan man)
     {
-        if (man is not { currentAct: not null } m || m.unlockTab < 1) return false;
-        for (int d = 1; d <= m.unlockTab; d++)
-            if (HasCanFinishTask(d)) return true;
+        if (man.currentAct == null || man.unlockTab < 1) return false;
+        for (int d = 1; d <= man.unlockTab; d++)
+            if (HasCanFinishTask(man, d)) return true;
         return false;
     }
 
     /// <summary>The first open day with a task to claim, else the last open day; 0 before any day opens.</summary>
-    public static int DefaultTab()
+    public static int DefaultTab(Day3TaskMan man)
     {
-        int open = man?.unlockTab ?? 0;
+        int open = man.unlockTab;
         for (int d = 1; d <= open; d++)
-            if (HasCanFinishTask(d)) return d;
+            if (HasCanFinishTask(man, d)) return d;
         return open;
     }
 
@@ -133,5 +130,5 @@ public static class UIDay3TaskUtility
     public static Vector3 progressPos => progress is { } p ? p.ProgressPos() : Vector3.Zero;
 
     /// <summary>The running activity's track token picture; none without a track or a token.</summary>
-    public static AssetConfig? tokenIcon => man?.rewardTrack is { TokenIcon: { Length: > 0 } icon } ? StringConverterExt.ConvertToAssetConfig(icon) : null;
+    public static AssetConfig? TokenIcon(Day3TaskMan man) => man.rewardTrack is { TokenIcon: { Length: > 0 } icon } ? StringConverterExt.ConvertToAssetConfig(icon) : null;
 }

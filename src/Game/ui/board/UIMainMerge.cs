@@ -166,10 +166,11 @@ public static class BoardConditions
     public static void OnBoardPause(bool paused) => conditions?.OnMainBoardPause(paused);
 
     /// <summary>
-    /// The running game's conditions, or none: the window manager's shutdown at the hall's end (an exit, a logout)
-    /// closes the board's windows after the game has gone, and a restart's loading before the new managers are made.
+    /// The running game's conditions, or none once the game has gone: the window manager's shutdown at the hall's end
+    /// (an exit, a logout) closes the board's windows after that. A restart closes and destroys them while its run's
+    /// managers are still there, and no board window opens before the next run has made its own.
     /// </summary>
-    static ConditionMan? conditions => Game.Instance?.ManagerOnceMade<ConditionMan>();
+    static ConditionMan? conditions => Game.Instance?.GetManager<ConditionMan>();
 }
 
 /// <summary>The board window and the windows it opens (each only where no other part has registered it), with their texts.</summary>

@@ -164,11 +164,12 @@ public sealed class UIGuide : UIBase
         set { }
     }
 
-    /// <summary>The game's guide manager the window reports to (none for a window on its own), taken as it opens.</summary>
-    GuideManager? manager;
+    /// <summary>The game's guide manager the window reports to, taken as the window is made (it shows only in a run).</summary>
+    GuideManager manager = null!;
 
     protected override void OnCreate()
     {
+        manager = this.GameManager<GuideManager>();
         debugText = Node.FindComponent<Text>("Content/DebugText");
         uidText = Node.FindComponent<Text>("Content/UidText");
         var c = mGuideContext;
@@ -192,7 +193,6 @@ public sealed class UIGuide : UIBase
     protected override void OnPreOpen(object?[] items)
     {
         var game = global::Game.Current;
-        manager = game.ManagerOnceMade<GuideManager>();
         mGuideContext.InitOnPreOpen();
         bool debug = game.switches.isUseGuideDebug;
         debugText.Node.SetActive(debug);
@@ -218,7 +218,7 @@ public sealed class UIGuide : UIBase
         currentStep = null;
         mGuideContext.CleanupOnPostClose();
         var played = mGuide;
-        manager?.OnGuideWindowClosed(played);
+        manager.OnGuideWindowClosed(played);
         MessageCenter.Get<MSG.GUIDE_CLOSE>().Dispatch();
     }
 
@@ -228,13 +228,12 @@ public sealed class UIGuide : UIBase
         GameLog.GuideProgress.Warning(text);
     }
 
-    bool _CheckDefaultRequire(GuideMergeAction act) => manager?.IsMatchRequirement(act.Requires) ?? false;
-    bool _CheckTriggerRequire(GuideMergeAction act) => manager?.IsMatchRequirement(act.Triggers) ?? false;
+    bool _CheckDefaultRequire(GuideMergeAction act) => manager.IsMatchRequirement(act.Requires);
+    bool _CheckTriggerRequire(GuideMergeAction act) => manager.IsMatchRequirement(act.Triggers);
 
     IEnumerator _CoPlayAction(GuideMerge guide, int startIdx)
     {
         var man = manager;
-        if (man == null) yield break;
         if (startIdx < 1) GameLog.GuideProgress.FormatWarning("[GUIDE] guide {0} start", guide.Id);
         else GameLog.GuideProgress.FormatWarning("[GUIDE] guide {0} skip to idx-{1} act-{2}", guide.Id, startIdx, startIdx < guide.Actions.Count ? guide.Actions[startIdx] : -1);
         for (int i = startIdx; ; i++)
@@ -301,12 +300,12 @@ public sealed class UIGuide : UIBase
     void _Fail(GuideMerge guide, int actId, Exception e)
     {
         GameLog.Guide.FormatError("[GUIDE_EXCEPTION] \n guideId: {0} \n actId: {1} \n msg: {2} \n callstack: {3}", guide.Id, actId, e.Message, e.StackTrace);
-        manager?.FailGuide(guide);
+        manager.FailGuide(guide);
     }
 
     void _Finish()
     {
-        manager?.FinishGuideAndMoveNext(mGuide!.Id);
+        manager.FinishGuideAndMoveNext(mGuide!.Id);
         Close();
         UIUtility.TryTriggerGuideCheck();
     }
@@ -314,9 +313,9 @@ public sealed class UIGuide : UIBase
     void _Quit(int idx, GuideMergeAction act)
     {
         var man = manager;
-        man?.tracker.TrackTutorialForDebug($"break {mGuide!.Id}-{act.Id}");
+        man.tracker.TrackTutorialForDebug($"break {mGuide!.Id}-{act.Id}");
         GameLog.GuideProgress.FormatWarning("[GUIDE] break guide id {0}, act id {1}, {2}", mGuide!.Id, mGuide.Actions[idx], act.Act);
-        man?.DropGuide();
+        man.DropGuide();
         MessageCenter.Get<MSG.GUIDE_QUIT>().Dispatch();
         UIUtility.TryTriggerGuideCheck();
     }

@@ -15,8 +15,14 @@ public sealed class MBGalleryEntry : Component
 {
     public Node? dot { get; set; }
     readonly Solvane.Engine.Services.Lifetime mEnabled = new();
+    /// <summary>The game's handbook, taken as the entry is made: the menu shows only in a run.</summary>
+    HandbookMan mHandbook = null!;
 
-    protected override void Awake() => dot ??= Node.Find("Dot");
+    protected override void Awake()
+    {
+        mHandbook = this.GameManager<HandbookMan>();
+        dot ??= Node.Find("Dot");
+    }
 
     protected override void OnEnable()
     {
@@ -27,5 +33,5 @@ public sealed class MBGalleryEntry : Component
 
     protected override void OnDisable() => mEnabled.Restart();
 
-    public void RefreshDot() => dot?.SetActive(MenuEntryGame.Man<HandbookMan>()?.handbookHasUnread ?? false);
+    public void RefreshDot() => dot?.SetActive(mHandbook.handbookHasUnread);
 }

@@ -14,7 +14,6 @@ namespace SolvaneMerge;
 static class MenuEntryGame
 {
     public static bool isOpenShop => global::Game.Current.switches.isOpenShop;
-    public static T? Man<T>() where T : class => global::Game.Current.ManagerOnceMade<T>();
     public static long now => global::Game.GetTimestampSeconds();
 
     public static void Open(string window)

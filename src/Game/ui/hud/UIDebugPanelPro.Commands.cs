@@ -14,10 +14,10 @@ public sealed partial class UIDebugPanelPro
     /// <summary>The update channels the panel cycles through; "online" is the shipped one (no override).</summary>
     public static readonly IReadOnlyList<string> kChannels = ["online", "solvanemerge.staging", "solvanemerge.hmt.staging", "solvanemerge.wechat.staging"];
 
-    T? Man<T>() where T : class => game.ManagerOnceMade<T>();
+    T Man<T>() where T : class => game.GetManager<T>();
     // The commands act on the worlds of the panel's game when they run (the active one changes with the board).
-    MergeWorld? ActiveWorld() => mBoards?.activeWorld;
-    MergeWorld? MainWorld() => mMainBoard?.world;
+    MergeWorld? ActiveWorld() => mBoards.activeWorld;
+    MergeWorld? MainWorld() => mMainBoard.world;
     NetworkMan? net => game.networkMan as NetworkMan;
 
     static long Whole(string text, long fallback) => long.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
@@ -34,75 +34,75 @@ public sealed partial class UIDebugPanelPro
         _RegisterButton("- coin", () => SpendAll(CoinType.MergeCoin));
         _RegisterButton("+ diamond", () => game.coinMan.AddCoin(CoinType.Gem, 100, GameAction.Cheat), "BtnGems");
         _RegisterButton("- diamond", () => SpendAll(CoinType.Gem));
-        _RegisterButton("+ energy", () => Man<MergeEnergyMan>()?.AddEnergy(100, GameAction.Cheat));
-        _RegisterButton("- energy", () => { if (Man<MergeEnergyMan>() is { } e) e.UseEnergy(e.energy, GameAction.Cheat); });
+        _RegisterButton("+ energy", () => Man<MergeEnergyMan>().AddEnergy(100, GameAction.Cheat));
+        _RegisterButton("- energy", () => { var e = Man<MergeEnergyMan>(); e.UseEnergy(e.energy, GameAction.Cheat); });
         _RegisterButton("timescale x10", () => SetTimeScale(timeScale == 1f ? 10f : 1f));
         _RegisterButton("timescale /10", () => SetTimeScale(timeScale == 1f ? 0.1f : 1f));
         _RegisterButton("clear board", ClearBoard);
         _RegisterButton("get order item", GetOrderItems);
         _RegisterButton("accountinfo", () => UIManager.Instance.OpenWindow(UIConfig.UIMessageBoxTop, AccountText(), ""));
-        _RegisterButton("refresshop", () => { Man<ShopMan>()?.DebugRefreshAll(); Close(); });
-        _RegisterButton("checkpushshop", () => MessageBox(Man<PushShopMan>()?.DebugGetInfo(PushShopType.TimeLimited) ?? ""));
-        _RegisterButton("refreshpushshop", () => Man<PushShopMan>()?.DebugRefresh());
+        _RegisterButton("refresshop", () => { Man<ShopMan>().DebugRefreshAll(); Close(); });
+        _RegisterButton("checkpushshop", () => MessageBox(Man<PushShopMan>().DebugGetInfo(PushShopType.TimeLimited)));
+        _RegisterButton("refreshpushshop", () => Man<PushShopMan>().DebugRefresh());
         _RegisterButton("bot", () =>
         {
             UIConfig.Get(nameof(UILevelUp)).Close();
             Close(); // the bot stops while an ordinary window covers the board
             MergeBotHelper.Instance.StartBot();
         }, "BtnBot");
-        _RegisterButton("switchrefresh", () => { if (Man<AccountMan>() is { } a) game.StartCoroutineGlobal(a.CoRequestLoadInfo()); });
+        _RegisterButton("switchrefresh", () => game.StartCoroutineGlobal(Man<AccountMan>().CoRequestLoadInfo()));
         _RegisterButton("restart", () => game.RestartGame());
-        _RegisterButton("refreshdailytask", () => Man<DailyTaskMan>()?.DebugRefresh());
-        _RegisterButton("orderpass", () => { if (Man<SchoolMan>()?.utility is { } u) u.SetDebug(!u.isDebug); }, "BtnTasks");
+        _RegisterButton("refreshdailytask", () => Man<DailyTaskMan>().DebugRefresh());
+        _RegisterButton("orderpass", () => { if (Man<SchoolMan>().utility is { } u) u.SetDebug(!u.isDebug); }, "BtnTasks");
         _RegisterButton("ads", () => StartCoroutine(_CoAds()));
         _RegisterButton("upload log", () => SessionLogUtility.CollectUpload(null));
         _RegisterButton("Reset SE", () =>
         {
-            if (events is { } man) EventDebugResetAll.ResetAll(man);
+            EventDebugResetAll.ResetAll(events);
         }, "BtnEventReset");
         _RegisterButton("Reset BP", () =>
         {
-            if (events?.Lookup(ActivityType.BpEvent) is BPEvent pass) ResetPass(pass);
-            events?.SyncCheckLocal();
+            if (events.Lookup(ActivityType.BpEvent) is BPEvent pass) ResetPass(pass);
+            events.SyncCheckLocal();
         });
         _RegisterButton("EE +100", () =>
         {
-            if (events is not { } man) return;
+            var man = events;
             man.OnEnergyChange(-100);
             man.OnItemMerge(MainWorld()?.activeBoard, 100);
             if (man.Lookup(ActivityType.EnergyEvent) is { } energy) ActivityMan.AnnounceRewardUpdate(energy);
         });
-        _RegisterButton("BP +500", () => AddEventToken(events?.Lookup(ActivityType.BpEvent), 500));
-        _RegisterButton("GE +500", () => AddEventToken(events?.Lookup(ActivityType.SpecialGenericEvent) ?? events?.Lookup(ActivityType.GenericEvent), 500));
-        _RegisterButton("SP +100P", () => { if (events?.SeasonEventAny is SEProgressEvent spe) spe.AddToken(spe.TokenProgress, 100); });
-        _RegisterButton("SE +500", () => AddEventToken(events?.SeasonEventAny, 500));
-        _RegisterButton("SE -All", () => { if (events?.SeasonEventAny is SeasonEvent season) season.TryCostToken(season.TokenCount); });
+        _RegisterButton("BP +500", () => AddEventToken(events.Lookup(ActivityType.BpEvent), 500));
+        _RegisterButton("GE +500", () => AddEventToken(events.Lookup(ActivityType.SpecialGenericEvent) ?? events.Lookup(ActivityType.GenericEvent), 500));
+        _RegisterButton("SP +100P", () => { if (events.SeasonEventAny is SEProgressEvent spe) spe.AddToken(spe.TokenProgress, 100); });
+        _RegisterButton("SE +500", () => AddEventToken(events.SeasonEventAny, 500));
+        _RegisterButton("SE -All", () => { if (events.SeasonEventAny is SeasonEvent season) season.TryCostToken(season.TokenCount); });
         _RegisterButton("PVP +20", () =>
         {
-            if (events?.Lookup(ActivityType.PvpEvent) is not { } race) return;
+            if (events.Lookup(ActivityType.PvpEvent) is not { } race) return;
             AddEventToken(race, 20);
             MessageCenter.Get<MSG.GAME_PVP_EVENT_TOKEN_VISUAL>().Dispatch();
         });
-        _RegisterButton("BP Plus", () => (events?.Lookup(ActivityType.BpEvent) as BPEvent)?.DebugPlus());
+        _RegisterButton("BP Plus", () => (events.Lookup(ActivityType.BpEvent) as BPEvent)?.DebugPlus());
         _RegisterButton("Reset FPReward", () => ResetFirstPurchase(false));
         _RegisterButton("Reset FPLate", () => ResetFirstPurchase(true));
         _RegisterButton("Reset AccuRecharge", () =>
         {
-            Man<IAPShopMan>()?.processorForIAPRecord?.DebugClear();
-            if (events?.Lookup(ActivityType.AccumulateRechargeEvent) is AccumulateRechargeEvent accumulated)
+            Man<IAPShopMan>().processorForIAPRecord?.DebugClear();
+            if (events.Lookup(ActivityType.AccumulateRechargeEvent) is AccumulateRechargeEvent accumulated)
             {
                 accumulated.DebugClear();
                 events.SyncCheckLocal();
             }
         });
-        _RegisterButton("Reset NewUserFlashSale", () => Man<NewUserFlashSaleMan>()?.DebugClear());
+        _RegisterButton("Reset NewUserFlashSale", () => Man<NewUserFlashSaleMan>().DebugClear());
         _RegisterButton("BE Pass", () =>
         {
-            if (events?.Lookup(ActivityType.BingoEvent) is not BingoEvent { TaskBingo: { } task } bingo) return;
+            if (events.Lookup(ActivityType.BingoEvent) is not BingoEvent { TaskBingo: { } task } bingo) return;
             task.completed = 25;
             bingo.ClearHelper();
         });
-        _RegisterButton("Clear buff", () => Man<BuffMan>()?.DebugClear());
+        _RegisterButton("Clear buff", () => Man<BuffMan>().DebugClear());
         _RegisterButton("Profiler", () =>
         {
             if (ProfilerController.Find(Engine) is { } profiler) profiler.Node.SetActive(!profiler.Node.ActiveSelf);
@@ -118,11 +118,11 @@ public sealed partial class UIDebugPanelPro
             Close();
             UIConfig.Get(CardEvent.UnlockWindow).Open(new Action(() => UIConfig.Get(CardEvent.StartNoticeWindow).Open()));
         }, "BtnCardUnlock");
-        _RegisterButton("Finish Task", () => Man<TaskMan>()?.DebugCompleteTasks());
-        _RegisterButton("Clear Deco", () => Man<SchoolMan>()?.decoData.DebugClear());
+        _RegisterButton("Finish Task", () => Man<TaskMan>().DebugCompleteTasks());
+        _RegisterButton("Clear Deco", () => Man<SchoolMan>().decoData.DebugClear());
         _RegisterButton("abtest info", () =>
         {
-            var sb = new System.Text.StringBuilder(Man<PlayerGroupMan>()?.DebugDumpInfo() ?? "");
+            var sb = new System.Text.StringBuilder(Man<PlayerGroupMan>().DebugDumpInfo());
             var tags = game.configMan.abTags;
             sb.AppendFormat(".config[{0}]", tags is { Count: > 0 } ? tags.ToStringEx() : "");
             MessageBoxTop(sb.ToString());
@@ -133,19 +133,19 @@ public sealed partial class UIDebugPanelPro
             bridge.DebugMode = !bridge.DebugMode;
             return bridge.DebugMode ? "hh ON" : "hh OFF";
         });
-        _RegisterButton("card reset", () => Man<CardMan>()?.DebugClearCardData(), "BtnCardReset");
+        _RegisterButton("card reset", () => Man<CardMan>().DebugClearCardData(), "BtnCardReset");
         // The card draw tool takes the panel's place.
-        _RegisterButton("card draw", () => Man<CardMan>()?.OpenDrawCardDebugUI(), "BtnCards");
+        _RegisterButton("card draw", () => Man<CardMan>().OpenDrawCardDebugUI(), "BtnCards");
         _RegisterDisplayButton("gallery debug show", UIGalleryUtility.ToggleDebugUnlock, "BtnGallery");
         _RegisterButton("toggletouch", () => TouchEventHelper.UpdateInputImp(!TouchEventHelper.isUseOtherInput), "BtnInput");
         _RegisterButton("Survey", () =>
         {
-            if (Man<SurveyMan>() is not { } s) return;
+            var s = Man<SurveyMan>();
             s.ResetSurvey();
             s.RefreshSurvey();
             s.OpenSurvey(-1);
         });
-        _RegisterButton("Reset PlayDay", () => Man<AccountMan>()?.DebugClear());
+        _RegisterButton("Reset PlayDay", () => Man<AccountMan>().DebugClear());
         _RegisterButton("Unlock Gallery", UnlockGallery);
 
         mCurItemRoot = rootB;
@@ -157,16 +157,16 @@ public sealed partial class UIDebugPanelPro
         {
             if (!IsWhole(s, out int seconds)) return;
             ActiveWorld()?.Update(seconds * 1000);
-            Man<MergeEnergyMan>()?.Update(seconds * 1000);
+            Man<MergeEnergyMan>().Update(seconds * 1000);
         });
         _RegisterButtonWithInput("set net bias", SetNetBias, NowText);
-        _RegisterButtonWithInput("set iapamount(yuan)", n => { if (ulong.TryParse(n.Trim(), out var cents)) Man<IAPShopMan>()?.DebugSetIAPCent(cents); });
+        _RegisterButtonWithInput("set iapamount(yuan)", n => { if (ulong.TryParse(n.Trim(), out var cents)) Man<IAPShopMan>().DebugSetIAPCent(cents); });
         _RegisterButtonWithInput("Set PiggyBank Value", n =>
         {
             if (IsWhole(n, out int v) && ActivityManagers.Of(game)?.Lookup<PiggyBankEvent>(ActivityType.PiggyBankEvent) is { CanShowEntry: true } piggy)
                 piggy.DebugSetProgressValue(v);
         });
-        _RegisterButtonWithInput("set active time(s)", n => { if (IsWhole(n, out int seconds)) Man<AccountMan>()?.DebugSetActiveTime(seconds); });
+        _RegisterButtonWithInput("set active time(s)", n => { if (IsWhole(n, out int seconds)) Man<AccountMan>().DebugSetActiveTime(seconds); });
         _RegisterButtonWithInput("set channel", c => SetChannel(c.Length == 0 ? kChannels[0] : c));
         _RegisterDisplayButton("channel: " + currentChannel, () =>
         {
@@ -177,18 +177,18 @@ public sealed partial class UIDebugPanelPro
             () => store is { } s ? FindGameBridgeHost.VersionOverride(s) ?? "" : "");
         _RegisterButtonWithInput("show condition", id =>
         {
-            if (IsWhole(id, out int cond) && Man<ConditionMan>() is { } c)
-                MessageBox(string.Format("条件{0}结果:{1}", cond, c.CheckCondition(cond)));
+            if (IsWhole(id, out int cond))
+                MessageBox(string.Format("条件{0}结果:{1}", cond, Man<ConditionMan>().CheckCondition(cond)));
         });
-        _RegisterButtonWithInput("set push tag", tags => Man<PushShopMan>()?.DebugSetTags(
+        _RegisterButtonWithInput("set push tag", tags => Man<PushShopMan>().DebugSetTags(
             [.. tags.Split(',').Select(t => IsWhole(t, out int v) ? v : 0).Where(v => v > 0)]));
         _RegisterButtonWithInput("add push shop", (type, id) =>
         {
-            if (Enum.TryParse<PushShopType>(type.Trim(), out var t) && IsWhole(id, out int goods)) Man<PushShopMan>()?.DebugSetCurrentGoods(t, goods);
+            if (Enum.TryParse<PushShopType>(type.Trim(), out var t) && IsWhole(id, out int goods)) Man<PushShopMan>().DebugSetCurrentGoods(t, goods);
         });
         _RegisterButtonWithInput("task state", id =>
         {
-            if (IsWhole(id, out int task) && Man<SchoolMan>() is { } s) MessageBox(s.GetTaskState(task).ToString());
+            if (IsWhole(id, out int task)) MessageBox(Man<SchoolMan>().GetTaskState(task).ToString());
         });
         _RegisterButtonWithInput("add to board", id =>
         {
@@ -221,12 +221,12 @@ public sealed partial class UIDebugPanelPro
         });
         _RegisterButtonWithInput("toggle switch", name => game.switches.D_Toggle(name.Trim()));
         _RegisterButtonWithInput("sound", name => StartCoroutine(_CoSound(name.Trim())));
-        _RegisterButtonWithInput("threeday", id => { if (IsWhole(id, out int act)) Man<Day3TaskMan>()?.DebugStartAct(act); });
+        _RegisterButtonWithInput("threeday", id => { if (IsWhole(id, out int act)) Man<Day3TaskMan>().DebugStartAct(act); });
         _RegisterButtonWithInput("claim all bonus", ids =>
         {
             var set = ids.Split(',').Select(t => IsWhole(t, out int v) ? v : (int?)null).Where(v => v != null).Select(v => v!.Value).ToHashSet();
             _OnBtnMinimize();
-            Man<MergeBoardMan>()?.ClaimAllBonus(set);
+            Man<MergeBoardMan>().ClaimAllBonus(set);
         });
 
         mCurItemRoot = rootC;
@@ -260,7 +260,7 @@ public sealed partial class UIDebugPanelPro
 
     void SpendAll(CoinType type)
     {
-        if (game.ManagerOnceMade<CoinMan>() is not { } coins) return;
+        var coins = Man<CoinMan>();
         coins.UseCoin(type, (int)Math.Min(int.MaxValue, (double)coins.GetCoin(type)), GameAction.Cheat);
     }
 
@@ -289,12 +289,11 @@ public sealed partial class UIDebugPanelPro
         var have = new Dictionary<int, int>();
         board.WalkAllItem(i => { if (ItemUtility.CanUseInOrder(i)) have[i.tid] = have.GetValueOrDefault(i.tid) + 1; });
         var orders = new List<MergeOrder>();
-        Man<SchoolMan>()?.FillActiveTasks(orders);
-        Man<DailyTaskMan>()?.FillDailyTaskOrdered(orders);
+        Man<SchoolMan>().FillActiveTasks(orders);
+        Man<DailyTaskMan>().FillDailyTaskOrdered(orders);
         // The live events' own orders count too, all but the season kinds'.
-        if (events is { } man)
-            foreach (var e in man.ActivityList)
-                if (!ActivityKinds.IsSeasonLike(e.Type)) e.Task?.FillActiveTask(orders);
+        foreach (var e in events.ActivityList)
+            if (!ActivityKinds.IsSeasonLike(e.Type)) e.Task?.FillActiveTask(orders);
         var need = new Dictionary<int, int>();
         foreach (var o in orders)
         {
@@ -321,15 +320,15 @@ public sealed partial class UIDebugPanelPro
             if (n.isInSync) sb.Append(".isInSync");
             sb.Append('.').Append(n.state);
         }
-        if (Man<AccountMan>() is { } a)
-            sb.Append(".day").Append(a.playDay).Append(".nextday")
+        var a = Man<AccountMan>();
+        sb.Append(".day").Append(a.playDay).Append(".nextday")
               .Append(DateTimeOffset.FromUnixTimeSeconds(TimeUtility.ConvertUTCSecToLocalSec(a.nextRefreshTime)).UtcDateTime);
-        if (Man<SchoolMan>() is { } s)
-            sb.Append(".order").Append(s.FillTotalCompletedTask(null)).Append(".compatOrder").Append(s.GetTotalTaskProgress());
+        var s = Man<SchoolMan>();
+        sb.Append(".order").Append(s.FillTotalCompletedTask(null)).Append(".compatOrder").Append(s.GetTotalTaskProgress());
         return sb.ToString();
     }
 
-    ActivityMan? events => ActivityManagers.Of(game);
+    ActivityMan events => game.GetManager<ActivityMan>();
 
     /// <summary>The event adds <paramref name="count"/> of its own token (the one its detail row names).</summary>
     static void AddEventToken(ActivityEvent? e, int count)
@@ -357,7 +356,7 @@ public sealed partial class UIDebugPanelPro
     void CardAlbumPreview()
     {
         var g = game;
-        var album = Man<CardMan>()?.GetCardAlbumData();
+        var album = Man<CardMan>().GetCardAlbumData();
         if ((album?.GetConfig() ?? g.configMan.GetEventCardAlbumConfig(1)) is not { } row) return;
         UIConfig.Get(CardMan.AlbumRewardWindow).Open(album?.CardAlbumId ?? 1, GrantPreview(row.Reward));
     }
@@ -370,7 +369,7 @@ public sealed partial class UIDebugPanelPro
     {
         var g = game;
         int id = IsWhole(text, out int v) && g.configMan.GetCardGroupConfig(v) != null ? v : 1;
-        var held = Man<CardMan>()?.GetCardAlbumData()?.GetAllGroupDataMap().GetValueOrDefault(id);
+        var held = Man<CardMan>().GetCardAlbumData()?.GetAllGroupDataMap().GetValueOrDefault(id);
         if ((held?.GetConfig() ?? g.configMan.GetCardGroupConfig(id)) is not { } row) return;
         UIConfig.Get(CardMan.GroupRewardWindow).Open(id, GrantPreview(row.Reward));
     }
@@ -378,7 +377,7 @@ public sealed partial class UIDebugPanelPro
     List<RewardCommitData> GrantPreview(IEnumerable<string> texts)
     {
         var list = new List<RewardCommitData>();
-        if (game.ManagerOnceMade<RewardMan>() is not { } rewards) return list;
+        var rewards = Man<RewardMan>();
         foreach (var s in texts)
             if (StringConverterExt.ConvertToRewardConfig(s) is { } r) list.Add(rewards.BeginReward(r.Id, r.Count, GameAction.None, RewardFlags.None));
         return list;
@@ -386,7 +385,7 @@ public sealed partial class UIDebugPanelPro
 
     void ResetFirstPurchase(bool late)
     {
-        Man<MiscMan>()?.DebugResetFirstPurchase(late);
+        Man<MiscMan>().DebugResetFirstPurchase(late);
         MessageCenter.Get<MSG.GAME_FIRSTPURCHASE_UPDATE>().Dispatch();
     }
 
@@ -422,7 +421,7 @@ public sealed partial class UIDebugPanelPro
         if (!uint.TryParse(idText.Trim(), out uint uid)) return;
         var rewards = game.rewardMan;
         int id = (int)uid;
-        if (Man<ObjectMan>()?.IsType(id, ObjConfigType.ItemPack) == true) return;
+        if (Man<ObjectMan>().IsType(id, ObjConfigType.ItemPack) == true) return;
         var reward = rewards.BeginReward(id, count, GameAction.Cheat, RewardFlags.None);
         if (toMap && GameScope.Find<SchoolScene>() is { map: { } map })
         {
@@ -437,7 +436,8 @@ public sealed partial class UIDebugPanelPro
 
     void UnlockTask(long id)
     {
-        if (Man<SchoolMan>() is not { } school || school.GetTaskConfig((int)id) is not { } row) return;
+        var school = Man<SchoolMan>();
+        if (school.GetTaskConfig((int)id) is not { } row) return;
         foreach (var t in row.UnlockTask) school.DebugSetTaskFinished(t, true);
         school.UnlockArea(row.Area);
     }
@@ -447,13 +447,11 @@ public sealed partial class UIDebugPanelPro
         long id = Whole(text, 0);
         UnlockTask(id);
         var school = Man<SchoolMan>();
-        school?.DebugSetTaskFinished((int)id, false);
-        if (Man<GuideManager>() is { } guides)
-        {
-            if (id == 25) guides.UnfinishGuideAndRefresh(19);
-            else if (id == 6) guides.UnfinishGuideAndRefresh(23);
-        }
-        school?.SetListDirty();
+        school.DebugSetTaskFinished((int)id, false);
+        var guides = Man<GuideManager>();
+        if (id == 25) guides.UnfinishGuideAndRefresh(19);
+        else if (id == 6) guides.UnfinishGuideAndRefresh(23);
+        school.SetListDirty();
         game.StartCoroutineGlobal(_CoSyncTaskIcons());
     }
 
@@ -477,7 +475,7 @@ public sealed partial class UIDebugPanelPro
     /// <summary>Watches the next rewarded video and shows how the watch ended: success, error text, error code.</summary>
     System.Collections.IEnumerator _CoAds()
     {
-        if (Man<AdsMan>() is not { } ads) yield break;
+        var ads = Man<AdsMan>();
         var task = ads.WatchNextAds(BonusAdsType.AdsManAds);
         yield return task;
         MessageBox(string.Format("{0},{1},{2}", task.isSuccess, task.error, task.errorCode));
@@ -494,7 +492,7 @@ public sealed partial class UIDebugPanelPro
     /// <summary>Every item the merge items' and the Marlisk tabs list is unlocked in the handbook.</summary>
     void UnlockGallery()
     {
-        if (Man<HandbookMan>() is not { } handbook) return;
+        var handbook = Man<HandbookMan>();
         // The gallery lists the main board's items: their show counts are that board's.
         var env = game.GetManager<MergeBoardMan>().managers.env;
         var categories = new List<int>();
@@ -573,9 +571,9 @@ public sealed partial class UIDebugPanelPro
         MBEffectGaussianBlur.SetEnable(cam, !blur.Enabled, staticBlur: false);
     }
 
-    public void _OnBtnRefreshDailyOrder() => Man<DailyOrderMan>()?.DebugRefresh();
+    public void _OnBtnRefreshDailyOrder() => Man<DailyOrderMan>().DebugRefresh();
     public void _OnBtnShowUIRate() => UIManager.Instance.OpenWindow(ServiceWindows.UIRate);
-    public void _OnBtnClearLuckyWheel() => Man<LuckyWheelMan>()?.DebugClear();
+    public void _OnBtnClearLuckyWheel() => Man<LuckyWheelMan>().DebugClear();
     /// <summary>Every item of the main board is frozen (and not locked).</summary>
     public void _OnMakeAllSpider()
     {
@@ -584,7 +582,7 @@ public sealed partial class UIDebugPanelPro
     }
 
     public void _OnBtnTestNotification() => NotificationManager.DebugSchedule();
-    public void _OnBtnClearABTest() => Man<AccountMan>()?.DebugClearGroup();
+    public void _OnBtnClearABTest() => Man<AccountMan>().DebugClearGroup();
 
     /// <summary>The panel and the level-up window close, then five seconds pass.</summary>
     public System.Collections.IEnumerator _CoTestModalTask()
@@ -594,5 +592,5 @@ public sealed partial class UIDebugPanelPro
         yield return new Solvane.Engine.Coroutines.WaitForSeconds(5f);
     }
 
-    public void _OnBtnShowActiveItem() => MessageBoxTop(Man<MergeWorldMan>()?.DebugActiveItemToString() ?? "");
+    public void _OnBtnShowActiveItem() => MessageBoxTop(Man<MergeWorldMan>().DebugActiveItemToString());
 }

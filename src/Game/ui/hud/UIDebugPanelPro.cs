@@ -38,15 +38,15 @@ public sealed partial class UIDebugPanelPro : UIBase, INavBack
 
     /// <summary>The game the panel's commands act on, with its boards and the platform: taken as the panel is made and each time it opens.</summary>
     Game game = null!;
-    MergeBoardMan? mBoards;
-    MainMergeMan? mMainBoard;
+    MergeBoardMan mBoards = null!;
+    MainMergeMan mMainBoard = null!;
     Platform.PlatformSDK mPlatform = null!;
 
     void _TakeGame()
     {
         game = Game.Current;
-        mBoards = game.ManagerOnceMade<MergeBoardMan>();
-        mMainBoard = game.ManagerOnceMade<MainMergeMan>();
+        mBoards = game.GetManager<MergeBoardMan>();
+        mMainBoard = game.GetManager<MainMergeMan>();
         mPlatform = Platform.PlatformSDK.Instance;
     }
 

@@ -25,13 +25,14 @@ public sealed class UIMenuEntryActivityDay3Task : Component
     readonly Lifetime mAlive = new();
     readonly Solvane.Engine.Services.Lifetime mEnabled = new();
 
-    /// <summary>The game's three-day activity, taken as the entry is made (its manager may come later).</summary>
-    ManagerSource<Day3TaskMan> mMan = null!;
-    Day3TaskMan? man => mMan.current;
+    /// <summary>The game's three-day activity and feature unlocks, taken as the entry is made: the menu shows only in a run.</summary>
+    Day3TaskMan man = null!;
+    FeatureUnlockMan mUnlocks = null!;
 
     protected override void Awake()
     {
-        mMan = GameScope.Get<ManagerSource<Day3TaskMan>>();
+        man = this.GameManager<Day3TaskMan>();
+        mUnlocks = this.GameManager<FeatureUnlockMan>();
         textCD ??= Node.Find("CD")?.GetComponent<Text>();
         dot ??= Node.Find("Dot");
         GetComponent<Button>()?.AddClick(_OnBtnClick);
@@ -56,21 +57,18 @@ public sealed class UIMenuEntryActivityDay3Task : Component
     public bool isDotShown => dot?.ActiveSelf ?? false;
     public string countdownText => textCD?.Value ?? "";
 
-    static bool _IsUnlocked()
-    {
-        var f = MenuEntryGame.Man<FeatureUnlockMan>();
-        return f == null || f.IsFeatureEntryUnlocked(FeatureEntry.Feature3DayTask) && !f.IsFeatureEntrySuspended(FeatureEntry.Feature3DayTask);
-    }
+    bool _IsUnlocked() =>
+        mUnlocks.IsFeatureEntryUnlocked(FeatureEntry.Feature3DayTask) && !mUnlocks.IsFeatureEntrySuspended(FeatureEntry.Feature3DayTask);
 
-    bool _IsValid() => man?.currentAct != null;
+    bool _IsValid() => man.currentAct != null;
 
-    long _LeftTime() => man is { currentAct: not null } m ? m.endSeconds - global::Game.GetTimestampSeconds() : 0;
+    long _LeftTime() => man.currentAct != null ? man.endSeconds - global::Game.GetTimestampSeconds() : 0;
 
     bool _IsActive() => _LeftTime() > 0;
 
-    void _CheckActive() => Node.SetActive(_IsUnlocked() && _IsValid() && (_IsActive() || UIDay3TaskUtility.HasAnyUnclaimed()));
+    void _CheckActive() => Node.SetActive(_IsUnlocked() && _IsValid() && (_IsActive() || UIDay3TaskUtility.HasAnyUnclaimed(man)));
 
-    void _CheckDot() => dot?.SetActive((man?.hasUnreadTask ?? false) || UIDay3TaskUtility.HasAnyUnclaimed());
+    void _CheckDot() => dot?.SetActive(man.hasUnreadTask || UIDay3TaskUtility.HasAnyUnclaimed(man));
 
     void _RefreshCD()
     {
@@ -81,7 +79,8 @@ public sealed class UIMenuEntryActivityDay3Task : Component
     /// <summary>Ends an activity that can end once the menu is idle; answers whether it could end.</summary>
     public bool _CheckFinish()
     {
-        if (!_IsUnlocked() || !_IsValid() || man is not { } m || !m.CanEndCurrentAct()) return false;
+        var m = man;
+        if (!_IsUnlocked() || !_IsValid() || !m.CanEndCurrentAct()) return false;
         if (UIManager.HasInstance && UIManager.Instance.IsIdleInMainMenu(false))
         {
             var list = UIRewardUtility.rewardList;
@@ -105,12 +104,12 @@ public sealed class UIMenuEntryActivityDay3Task : Component
 
     void _CheckFirstOpenAutoPop()
     {
-        if (!Node.ActiveSelf || !_IsUnlocked() || !_IsValid() || man is not { isStartPlotPlayed: false }) return;
+        if (!Node.ActiveSelf || !_IsUnlocked() || !_IsValid() || man.isStartPlotPlayed) return;
         if (!UIManager.HasInstance || !UIManager.Instance.IsAllowPopUpShow()) return;
         // The queue keeps one action per key, so an entry shown again before the menu was idle queues it once.
         UIManager.Instance.RegisterIdleAction(kIdleAction, kIdlePriority, () =>
         {
-            man?.SetStartPlotPlayed();
+            man.SetStartPlotPlayed();
             _EnterActivity();
             return true;
         });

@@ -18,9 +18,12 @@ public sealed class UIHomeBar : UIBase
     public Text textGem = null!;
     public Button btnCoin = null!;
     public Button btnGem = null!;
+    /// <summary>The game's coins, taken as the bar is made: it shows only in a run, once its managers are made.</summary>
+    CoinMan mCoins = null!;
 
     protected override void OnCreate()
     {
+        mCoins = this.GameManager<CoinMan>();
         textDecoCoin = Node.FindComponent<Text>("Content/Coin/Text");
         textGem = Node.FindComponent<Text>("Content/Gem/Text");
         btnCoin = Node.FindComponent<Button>("Content/Coin");
@@ -46,7 +49,7 @@ public sealed class UIHomeBar : UIBase
         else if (type == CoinType.DecoCoin) RefreshDecoCoin();
     }
 
-    static string Display(CoinType type) => global::Game.Current.ManagerOnceMade<CoinMan>()?.GetDisplayCoin(type).ToString() ?? "0";
+    string Display(CoinType type) => mCoins.GetDisplayCoin(type).ToString();
 
     void RefreshDecoCoin() => textDecoCoin.Value = Display(CoinType.DecoCoin);
     void RefreshGem() => textGem.Value = Display(CoinType.Gem);

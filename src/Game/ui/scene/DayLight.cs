@@ -22,8 +22,11 @@ public interface ISceneClock
 public sealed class GameSceneClock : ISceneClock
 {
     public bool isRunning => global::Game.Current is { isRunning: true, managersMade: true };
-    public long gameMilli => global::Game.Current.ManagerOnceMade<GameTimeMan>()?.GetGameMilli() ?? 0;
-    public float timeOfDay01 => global::Game.Current.ManagerOnceMade<GameTimeMan>()?.GetGameTimeOfDay01() ?? 0f;
+    /// <summary>0 while the game is not running: scene effects read the clock only while it runs.</summary>
+    public long gameMilli => isRunning ? time.GetGameMilli() : 0;
+    public float timeOfDay01 => isRunning ? time.GetGameTimeOfDay01() : 0f;
+
+    static GameTimeMan time => global::Game.Current.GetManager<GameTimeMan>();
 
     /// <summary>The clock registered in the scope (tests, tools), else the game's.</summary>
     public static ISceneClock Of(Component c) => c.TryResolve<ISceneClock>() ?? GameScope.Get<ISceneClock>();

@@ -56,7 +56,7 @@ public abstract class MBTestPanel : MBTestDebug
 
     protected void Commit(IEnumerable<RewardCommitData> rewards)
     {
-        if (game.ManagerOnceMade<RewardMan>() is not { } man) return;
+        var man = game.GetManager<RewardMan>();
         foreach (var r in rewards) man.CommitReward(r);
     }
 }
