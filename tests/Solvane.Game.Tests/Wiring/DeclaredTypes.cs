@@ -86,6 +86,16 @@ public sealed class DeclaredTypes
         return null;
     }
 
+    /// <summary>Whether <paramref name="type"/> is <paramref name="baseName"/> or has it among its bases, however far up.</summary>
+    public bool Derives(string type, string baseName, int depth = 0)
+    {
+        if (type == baseName) return true;
+        if (depth > 12 || !mBases.TryGetValue(type, out var bases)) return false;
+        foreach (var b in bases)
+            if (Derives(b, baseName, depth + 1)) return true;
+        return false;
+    }
+
     /// <summary>The one type every declaration of <paramref name="member"/> has, whatever declares it, or none.</summary>
     string? AnyMember(string member) => mByName.TryGetValue(member, out var types) && types.Count == 1 ? types.First() : null;
 
