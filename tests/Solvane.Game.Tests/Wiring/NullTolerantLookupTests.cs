@@ -43,18 +43,18 @@ public sealed class NullTolerantLookupTests
     {
         var found = new List<Breach>();
         var root = CSharpSyntaxTree.ParseText(source).GetRoot();
-        var flagged = new HashSet<InvocationExpressionSyntax>();
-        foreach (var call in root.DescendantNodes().OfType<InvocationExpressionSyntax>())
+        var flagged = new HashSet<ExpressionSyntax>();
+        foreach (var call in root.DescendantNodes().OfType<ExpressionSyntax>())
         {
-            if (LookupOrHelper(call, root, types) is not var (service, throws, throwsOnMiss)) continue;
+            if (LookupOrHelper(call, types) is not var (service, throws, throwsOnMiss)) continue;
             if (optional.Contains(service) || (service == kGame && gameReaders.Contains(MemberOf(call)))) continue;
             bool tolerant = (NullPassingLookups.Tolerates(call, throws) || (!throws && PassesOn(call, root, types, throwsOnMiss))) && !Registers(call);
             if (tolerant && flagged.Add(call))
                 found.Add(new Breach(file, call.GetLocation().GetLineSpan().StartLinePosition.Line + 1, service, call.Parent!.ToString().Split('\n')[0].Trim()));
         }
-        foreach (var call in root.DescendantNodes().OfType<InvocationExpressionSyntax>())
+        foreach (var call in root.DescendantNodes().OfType<ExpressionSyntax>())
         {
-            if (ManagerOrHelper(call, root) is not { } manager) continue;
+            if (ManagerOrHelper(call, types) is not { } manager) continue;
             if (optional.Contains(manager) || flagged.Contains(call) || FallbackAfter(call) is not { } fallback) continue;
             found.Add(new Breach(file, call.GetLocation().GetLineSpan().StartLinePosition.Line + 1, manager, fallback.Parent!.ToString().Split('\n')[0].Trim()));
         }
@@ -381,7 +381,7 @@ public sealed class NullTolerantLookupTests
     /// <c>(IFace?)Man&lt;X&gt;() ?? Other.Current</c>, <c>as IFace ?? NoX.Instance</c>): another lookup or a stand-in hides
     /// "not made yet" as well as "missing". A value read in place of none (<c>?? false</c>, <c>?? 0</c>) or a throw is none.
     /// </summary>
-    static ExpressionSyntax? FallbackAfter(InvocationExpressionSyntax call)
+    static ExpressionSyntax? FallbackAfter(ExpressionSyntax call)
     {
         var e = Narrowed(call);
         // What is read on the answer with ?. falls back as the answer does (Man<X>()?.Coin(t) ?? eco.GetCoin(t)).
@@ -457,53 +457,72 @@ public sealed class NullTolerantLookupTests
             or GenericNameSyntax { Identifier.Text: "GetManager" or "GameManager" };
 
     /// <summary>
-    /// The lookup <paramref name="call"/> makes: itself (no arguments), or through a helper of the file whose body is a
-    /// manager lookup (<c>static PushShopMan PushShopOf(Component c) =&gt; c.GameManager&lt;PushShopMan&gt;();</c>), read
-    /// where the helper is called. A helper over a type parameter answers for the type its caller names.
+    /// The lookup <paramref name="read"/> makes: itself (a call without arguments), or through a helper whose body is a
+    /// manager lookup (<c>static PushShopMan PushShopOf(Component c) =&gt; c.GameManager&lt;PushShopMan&gt;();</c>, a
+    /// property <c>static MailMan? man =&gt; Game.Current.ManagerOnceMade&lt;MailMan&gt;();</c>), read where the helper is
+    /// called. A helper over a type parameter answers for the type its caller names.
     /// </summary>
-    static (string service, bool throws, bool throwsOnMiss)? LookupOrHelper(InvocationExpressionSyntax call, SyntaxNode root, DeclaredTypes types)
+    static (string service, bool throws, bool throwsOnMiss)? LookupOrHelper(ExpressionSyntax read, DeclaredTypes types)
     {
-        if (call.ArgumentList.Arguments.Count == 0 && LookedUp(call, types) is var (service, throws))
+        if (read is InvocationExpressionSyntax { ArgumentList.Arguments.Count: 0 } call && LookedUp(call, types) is var (service, throws))
             return (service, throws, ThrowsOnMiss(call));
-        if (Helped(call, root) is not var (body, named) || ManagerLookedUp(body) == null || LookedUp(body, types, call) is not var (inner, t)) return null;
+        if (Helped(read, types) is not var (body, named) || ManagerLookedUp(body) == null || LookedUp(body, types, read) is not var (inner, t)) return null;
         return (named(inner), t, ThrowsOnMiss(body));
     }
 
-    /// <summary>The manager <paramref name="call"/> looks up, itself or through a helper of the file (<see cref="LookupOrHelper"/>).</summary>
-    static string? ManagerOrHelper(InvocationExpressionSyntax call, SyntaxNode root)
+    /// <summary>The manager <paramref name="read"/> looks up, itself or through a helper (<see cref="LookupOrHelper"/>).</summary>
+    static string? ManagerOrHelper(ExpressionSyntax read, DeclaredTypes types)
     {
-        if (call.ArgumentList.Arguments.Count == 0 && ManagerLookedUp(call) is { } manager) return manager;
-        return Helped(call, root) is var (body, named) && ManagerLookedUp(body) is { } inner ? named(inner) : null;
+        if (read is InvocationExpressionSyntax { ArgumentList.Arguments.Count: 0 } call && ManagerLookedUp(call) is { } manager) return manager;
+        return Helped(read, types) is var (body, named) && ManagerLookedUp(body) is { } inner ? named(inner) : null;
     }
 
     /// <summary>
-    /// The lookup a call of a helper declared in the file answers (a local function, or a method of a type around the
-    /// call or named by it) whose expression body or one return is a call without arguments, and what a type parameter
-    /// of the helper stands for at this call.
+    /// The lookup a helper answers, one hop: a call of a local function, or of a method of a type around the call (or of
+    /// its bases) or of the type it names; or a read of such a property. Its body (an expression, a getter, or a block
+    /// of one return) is a call without arguments. Also what a type parameter of the helper stands for at this call.
     /// </summary>
-    static (InvocationExpressionSyntax body, Func<string, string> named)? Helped(InvocationExpressionSyntax call, SyntaxNode root)
+    static (InvocationExpressionSyntax body, Func<string, string> named)? Helped(ExpressionSyntax read, DeclaredTypes types)
     {
-        var (name, owners) = call.Expression switch
+        var (name, arguments) = read switch
         {
-            SimpleNameSyntax n => (n, call.Ancestors().OfType<TypeDeclarationSyntax>().ToList()),
-            MemberAccessExpressionSyntax { Expression: ThisExpressionSyntax, Name: var n } => (n, call.Ancestors().OfType<TypeDeclarationSyntax>().Take(1).ToList()),
-            MemberAccessExpressionSyntax { Expression: IdentifierNameSyntax type, Name: var n } =>
-                (n, root.DescendantNodes().OfType<TypeDeclarationSyntax>().Where(t => t.Identifier.Text == type.Identifier.Text).ToList()),
-            _ => ((SimpleNameSyntax?)null, []),
+            InvocationExpressionSyntax i => (i.Expression switch
+            {
+                SimpleNameSyntax n => n,
+                MemberAccessExpressionSyntax { Name: var n } => n,
+                _ => null,
+            }, i.ArgumentList.Arguments.Count),
+            MemberAccessExpressionSyntax m when !Invoked(m) => (m.Name, -1),
+            IdentifierNameSyntax id when !Invoked(id) && !(id.Parent is MemberAccessExpressionSyntax ma && ma.Name == id)
+                && id.Parent is not (MemberBindingExpressionSyntax or NameColonSyntax or NameEqualsSyntax) && !types.IsLocal(id) => (id, -1),
+            _ => ((SimpleNameSyntax?)null, 0),
         };
         if (name == null) return null;
-        int count = call.ArgumentList.Arguments.Count;
-        var helpers = new List<(ParameterListSyntax parameters, TypeParameterListSyntax? types, SyntaxNode? body)>();
-        if (call.Expression is SimpleNameSyntax)
-            foreach (var local in call.Ancestors().OfType<MemberDeclarationSyntax>().Take(1).SelectMany(m => m.DescendantNodes().OfType<LocalFunctionStatementSyntax>()))
-                if (local.Identifier.Text == name.Identifier.Text)
-                    helpers.Add((local.ParameterList, local.TypeParameterList, (SyntaxNode?)local.ExpressionBody ?? local.Body));
-        foreach (var owner in owners)
-            foreach (var m in owner.Members.OfType<MethodDeclarationSyntax>())
-                if (m.Identifier.Text == name.Identifier.Text)
-                    helpers.Add((m.ParameterList, m.TypeParameterList, (SyntaxNode?)m.ExpressionBody ?? m.Body));
-        var matching = helpers.Where(h => h.parameters.Parameters.Count == count).ToList();
-        if (matching is not [var helper]) return null;
+        var receiver = read switch
+        {
+            InvocationExpressionSyntax { Expression: MemberAccessExpressionSyntax m } => m.Expression,
+            MemberAccessExpressionSyntax m => m.Expression,
+            _ => null,
+        };
+        var owners = receiver != null ? [types.TypeOf(receiver)] : read.Ancestors().OfType<TypeDeclarationSyntax>().Select(t => (string?)t.Identifier.Text).ToList();
+        var text = name.Identifier.Text;
+        var bodies = new List<(TypeParameterListSyntax? parameters, SyntaxNode? body)>();
+        if (arguments >= 0)
+        {
+            if (read is InvocationExpressionSyntax { Expression: SimpleNameSyntax })
+                foreach (var local in read.Ancestors().OfType<MemberDeclarationSyntax>().Take(1).SelectMany(m => m.DescendantNodes().OfType<LocalFunctionStatementSyntax>()))
+                    if (local.Identifier.Text == text && local.ParameterList.Parameters.Count == arguments)
+                        bodies.Add((local.TypeParameterList, (SyntaxNode?)local.ExpressionBody ?? local.Body));
+            foreach (var owner in owners.OfType<string>().Distinct())
+                foreach (var m in types.Methods(owner, text))
+                    if (m.ParameterList.Parameters.Count == arguments)
+                        bodies.Add((m.TypeParameterList, (SyntaxNode?)m.ExpressionBody ?? m.Body));
+        }
+        else
+            foreach (var owner in owners.OfType<string>().Distinct())
+                foreach (var p in types.Properties(owner, text))
+                    bodies.Add((null, Getter(p)));
+        if (bodies.Distinct().ToList() is not [var helper]) return null;
         var answer = helper.body switch
         {
             ArrowExpressionClauseSyntax arrow => arrow.Expression,
@@ -512,10 +531,22 @@ public sealed class NullTolerantLookupTests
         };
         while (answer is ParenthesizedExpressionSyntax p) answer = p.Expression;
         if (answer is not InvocationExpressionSyntax { ArgumentList.Arguments.Count: 0 } body) return null;
-        var parameters = helper.types?.Parameters.Select(t => t.Identifier.Text).ToList() ?? [];
+        var parameters = helper.parameters?.Parameters.Select(t => t.Identifier.Text).ToList() ?? [];
         var given = name is GenericNameSyntax g ? g.TypeArgumentList.Arguments.Select(DeclaredTypes.Name).ToList() : [];
         return (body, t => parameters.IndexOf(t) is var at and >= 0 && at < given.Count ? given[at] : t);
     }
+
+    /// <summary>A property's getter body: its expression body, or its getter's (an expression or a block).</summary>
+    static SyntaxNode? Getter(PropertyDeclarationSyntax p)
+    {
+        if (p.ExpressionBody != null) return p.ExpressionBody;
+        var get = p.AccessorList?.Accessors.FirstOrDefault(a => a.IsKind(SyntaxKind.GetAccessorDeclaration));
+        return (SyntaxNode?)get?.ExpressionBody ?? get?.Body;
+    }
+
+    /// <summary>Whether <paramref name="e"/> is what a call calls (<c>Of</c> of <c>Of(this)</c>, <c>W.Of</c> of <c>W.Of(this)</c>).</summary>
+    static bool Invoked(ExpressionSyntax e) => e.Parent is InvocationExpressionSyntax i && i.Expression == e
+        || e.Parent is MemberAccessExpressionSyntax m && m.Name == e && Invoked(m);
 
     /// <summary>What a lookup is made on: the running game's services, a scope of services, or neither.</summary>
     enum Receiver { None, RunningGame, Scope }
@@ -557,7 +588,7 @@ public sealed class NullTolerantLookupTests
     /// null; a hook (<c>() =&gt; Find&lt;X&gt;()</c>) that hands the miss to its callers; or a member the lookup is
     /// assigned to that is declared nullable in the same file.
     /// </summary>
-    static bool PassesOn(InvocationExpressionSyntax call, SyntaxNode root, DeclaredTypes types, bool throwsOnMiss)
+    static bool PassesOn(ExpressionSyntax call, SyntaxNode root, DeclaredTypes types, bool throwsOnMiss)
     {
         // A manager lookup that throws on a miss (the game's own, a component's) passes one on only into a member declared
         // nullable or to a test against null (the other forms that read it as none are the shared ones).
@@ -604,9 +635,9 @@ public sealed class NullTolerantLookupTests
     /// that then adds): the composition root keeping a host's or a test's own. A read through <c>?.</c> is no such question;
     /// and the running game's scope (<c>GameScope</c>) is no root's: a registration there on first use is a lazy one.
     /// </summary>
-    static bool Registers(InvocationExpressionSyntax call)
+    static bool Registers(ExpressionSyntax call)
     {
-        if (call.Expression is not MemberAccessExpressionSyntax { Expression: var receiver } || receiver.ToString().Contains("GameScope")) return false;
+        if (call is not InvocationExpressionSyntax { Expression: MemberAccessExpressionSyntax { Expression: var receiver } } || receiver.ToString().Contains("GameScope")) return false;
         if (call.Parent is ConditionalAccessExpressionSyntax access && access.Expression == call) return false;
         var where = call.FirstAncestorOrSelf<MemberDeclarationSyntax>();
         return where != null && where.DescendantNodes().OfType<InvocationExpressionSyntax>().Any(i => i.Expression switch
@@ -765,6 +796,12 @@ public sealed class NullTolerantLookupTests
         { "class W { static PushShopMan PushShopOf(Component c) => c.GameManager<PushShopMan>(); void M() { PushShopOf(this).Show(); Show(PushShopOf(this)); } }", null },
         { "class W { static Shop ShopOf(Component c) => c.Find(); void M() { ShopOf(this)?.Show(); } }", null },
         { "class W { static ShopMan Of(Component c) { Log(); return c.GameManager<ShopMan>(); } void M() { Of(this)?.Show(); } }", null },
+        // A property is such a helper too, wherever it is declared; a local or parameter of its name is no read of it.
+        { "static class MailWindows { public static MailMan? man => Game.Current.ManagerOnceMade<MailMan>(); } class W : UIBase { void M() { MailWindows.man?.Read(); } }", "MailMan" },
+        { "static class Mails { public static MailMan? man { get { return Game.Current.ManagerOnceMade<MailMan>(); } } } class W : UIBase { void M() { if (Mails.man == null) return; } }", "MailMan" },
+        { "class W : UIBase { MailMan? man => game.ManagerOnceMade<MailMan>(); void M() { man?.Read(); } }", "MailMan MailMan" },
+        { "class W : UIBase { static MailMan? man => Game.Current.ManagerOnceMade<MailMan>(); void M(MailMan? man) { man?.Read(); } }", "MailMan" },
+        { "static class MailWindows { public static MailMan? man => Game.Current.ManagerOnceMade<MailMan>(); } class Port { bool M() => MailWindows.man?.unread ?? false; }", null },
         // Narrowed by a cast or `as` and then read as maybe none.
         { "UnblockProgress? p = GameScope.Find<IBlockPuzzlePort>() as UnblockProgress;", "IBlockPuzzlePort" },
         { "bool dot = (GameScope.Find<IBlockPuzzlePort>() as UnblockProgress)?.HasUnread ?? false;", "IBlockPuzzlePort" },
