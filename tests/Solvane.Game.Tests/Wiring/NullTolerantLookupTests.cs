@@ -15,7 +15,10 @@ namespace SolvaneMerge.Tests.Wiring;
 /// <see cref="global::Game.ManagerOnceMade{T}"/> (none before the managers are made). No manager lookup, that one
 /// included, is followed by a fallback (<c>?? TryResolve&lt;X&gt;()</c>, <c>?? NoX.Instance</c>): its none means "not
 /// made yet" and is read as such. A component's <c>GameManager</c> throws as the game's <c>GetManager</c> does, so a
-/// <c>?.</c>, a pattern, a test against null or a nullable member after it is read as passing a miss over. Lookups are read on every receiver that
+/// <c>?.</c>, a pattern, a test against null or a nullable member after it is read as passing a miss over; so is one
+/// after <c>ManagerOnceMade</c> in a component's code (a component is made inside a run, after its managers, so that
+/// none never comes there), and a fallback after what is read on a manager's answer with <c>?.</c>. A helper of any
+/// file whose body is a manager lookup (a method, a property) is read one hop, where it is called. Lookups are read on every receiver that
 /// is a game's services (an engine's <c>Services</c>, the hall's <c>scope</c>, a component's <c>TryResolve</c>, a kind's
 /// <c>GetSingleton()</c>), and through a cast or <c>as</c>, any fallback, a test against null, a hook that answers the
 /// lookup and a member declared nullable that it is assigned to; the composition root's "register unless one is
