@@ -19,7 +19,7 @@ static class NullPassingLookups
     /// throws on a miss (<paramref name="throws"/>, a <c>Get</c>) is tolerant only where a conditional beside it
     /// answers a stand-in when the lookup is not made.
     /// </summary>
-    public static bool Tolerates(InvocationExpressionSyntax call, bool throws = false)
+    public static bool Tolerates(ExpressionSyntax call, bool throws = false)
     {
         if (call.Parent is ConditionalAccessExpressionSyntax access && access.Expression == call) return !throws;
         var whole = Outer(call);

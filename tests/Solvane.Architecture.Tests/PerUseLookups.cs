@@ -81,9 +81,10 @@ public static class PerUseLookups
         // The platform facade on the hall's node, outliving every run: it reads the running game's ad manager.
         "PlatformSDK",
         // A game's own services, made once per game object: its account, purchases and block puzzle, what its
-        // board's view and tap-target search read of it, the rules around its boards, and its reward economy and texts.
+        // board's view and tap-target search read of it, the rules around its boards, its reward economy and texts,
+        // and the shop its pack cells sell through.
         "GameAccount", "GamePurchaseTotals", "GamePorts", "GameBoardView", "GameOrderTapSources",
-        "GameAroundBoardRules", "GameRewardEconomy", "GameRewardTexts",
+        "GameAroundBoardRules", "GameRewardEconomy", "GameRewardTexts", "GamePackShop",
     };
 
     /// <summary>The methods the frame loop calls, every frame or every tick: a lookup there runs as often.</summary>

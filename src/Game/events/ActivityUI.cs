@@ -22,8 +22,8 @@ public abstract class ActivityUI<T> : UIBase, INavBack where T : ActivityEvent
     protected override void OnPreOpen(object?[] items)
     {
         // A season window serves whichever season kind runs (the revival and season-progress kinds are seasons too).
-        var man = ActivityManagers.Of(Game.Current);
-        Activity = (ActivityKinds.IsSeasonLike(activityType) ? man?.SeasonEventAny : man?.Lookup(activityType)) as T;
+        var man = this.GameManager<ActivityMan>();
+        Activity = (ActivityKinds.IsSeasonLike(activityType) ? man.SeasonEventAny : man.Lookup(activityType)) as T;
         if (Activity == null)
         {
             GameLog.UI.Here().FormatWarning("{0}: no running event of kind {1}: the window closes", GetType().Name, activityType);

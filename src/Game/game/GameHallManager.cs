@@ -218,8 +218,9 @@ public sealed class GameHallManager : Component, IDisposable
     /// first: web links that only log (no platform SDK), gift codes checked through the platform facade where one
     /// runs, the error box's view of the platform (its user id and help page), the tutorial's analytics kept in memory, the find game's resource download over no downloads (the host replaces it when it starts them), and the windows' views of the board, the bag, the merge level, the tutorial and the economy, read from
     /// the running game's managers. The hall calls it for its game; parts of a game built without a hall (tests)
-    /// call it for their scope. Returns the stand-ins it registered (a service a platform would give, here
-    /// doing nothing real), one description each, for the line the game writes at start.
+    /// call it for their scope. Returns the stand-ins in force in the scope (a service a platform would give, here
+    /// doing nothing real), one description each, for the line the game writes at start: the ones registered here
+    /// and the ones a parent scope's defaults already put in force; a part the host registered is none.
     /// </summary>
     public static IReadOnlyList<string> RegisterDefaults(ServiceScope scope)
     {
@@ -232,26 +233,17 @@ public sealed class GameHallManager : Component, IDisposable
         FrameworkServices.RegisterDefaults(scope);
         // The real-time messages watch the machine's network interfaces for the network coming back.
         Default<Kvrn.Rtm.INetworkReachability>(scope, () => new Kvrn.Rtm.SystemNetworkReachability());
-        if (Default<IPlatformLinks>(scope, () => new LoggedPlatformLinks()))
-            standIns.Add("web links only logged (LoggedPlatformLinks)");
-        if (Default<IClipboard>(scope, () => new NoClipboard()))
-            standIns.Add("no clipboard (NoClipboard)");
-        if (Default<ISurveyViewFactory>(scope, () => new BrowserSurveyViews()))
-            standIns.Add("survey pages open in the system browser and never count as completed (BrowserSurveyViews)");
+        StandIn<IPlatformLinks>(scope, () => new LoggedPlatformLinks(), "web links only logged (LoggedPlatformLinks)", standIns);
+        StandIn<IClipboard>(scope, () => new NoClipboard(), "no clipboard (NoClipboard)", standIns);
+        StandIn<ISurveyViewFactory>(scope, () => new BrowserSurveyViews(), "survey pages open in the system browser and never count as completed (BrowserSurveyViews)", standIns);
         // The platform's share sheet, Android runtime and browser: the launcher registers them.
-        if (Default<INativeSharePlugin>(scope, () => new NoSharePlugin()))
-            standIns.Add("no share sheet (NoSharePlugin)");
-        if (Default<QX4.AppUpdater.IAndroidBridge>(scope, () => new QX4.AppUpdater.NoAndroidBridge()))
-            standIns.Add("no Android runtime (NoAndroidBridge)");
-        if (Default<QuorvelGame.AppUpdaterLib.Runtime.IExternalUrlOpener>(scope, () => new QuorvelGame.AppUpdaterLib.Runtime.NoExternalUrlOpener()))
-            standIns.Add("external links not opened (NoExternalUrlOpener)");
-        if (Default<IUpdaterPort>(scope, () => new NoAppUpdater()))
-            standIns.Add("no updater: the game plays offline or without a window, so the update check ends at once (NoAppUpdater)");
+        StandIn<INativeSharePlugin>(scope, () => new NoSharePlugin(), "no share sheet (NoSharePlugin)", standIns);
+        StandIn<QX4.AppUpdater.IAndroidBridge>(scope, () => new QX4.AppUpdater.NoAndroidBridge(), "no Android runtime (NoAndroidBridge)", standIns);
+        StandIn<QuorvelGame.AppUpdaterLib.Runtime.IExternalUrlOpener>(scope, () => new QuorvelGame.AppUpdaterLib.Runtime.NoExternalUrlOpener(), "external links not opened (NoExternalUrlOpener)", standIns);
+        StandIn<IUpdaterPort>(scope, () => new NoAppUpdater(), "no updater: the game plays offline or without a window, so the update check ends at once (NoAppUpdater)", standIns);
         // The desktop has no protected store for an e-mail password and no maker's proxy for gift codes.
-        if (Default<SolvaneMerge.Platform.ICredentialStore>(scope, () => new SolvaneMerge.Platform.NoCredentialStore()))
-            standIns.Add("no protected credential store: an e-mail password is never remembered (NoCredentialStore)");
-        if (Default<SolvaneMerge.Platform.IMiddleProxy>(scope, () => new SolvaneMerge.Platform.NoMiddleProxy()))
-            standIns.Add("no maker's middle proxy: its gift-code check fails at once (NoMiddleProxy)");
+        StandIn<SolvaneMerge.Platform.ICredentialStore>(scope, () => new SolvaneMerge.Platform.NoCredentialStore(), "no protected credential store: an e-mail password is never remembered (NoCredentialStore)", standIns);
+        StandIn<SolvaneMerge.Platform.IMiddleProxy>(scope, () => new SolvaneMerge.Platform.NoMiddleProxy(), "no maker's middle proxy: its gift-code check fails at once (NoMiddleProxy)", standIns);
         // A build without the find game has no player of it; the find game's wiring registers its record after the hall.
         Default<IFindGameRecord>(scope, () => new NoFindGameRecord());
         Default(scope, () => new AppSettings());
@@ -356,6 +348,13 @@ public sealed class GameHallManager : Component, IDisposable
     }
 
     /// <summary>Registers what <paramref name="make"/> makes unless a <typeparamref name="T"/> is there; whether it did.</summary>
+    /// <summary>Registers a stand-in as <see cref="Default{T}"/> does and names it while it is the one in force.</summary>
+    static void StandIn<T>(ServiceScope scope, Func<T> make, string description, List<string> standIns) where T : class
+    {
+        Default(scope, make);
+        if (scope.HoldsDefault<T>()) standIns.Add(description);
+    }
+
     static bool Default<T>(ServiceScope scope, Func<T> make) where T : class
     {
         if (scope.IsRegistered<T>()) return false;
@@ -453,6 +452,8 @@ public sealed class GameHallManager : Component, IDisposable
             OverDefault<IEnergyShopEvents>(scope, () => new ActivityEnergyShopEvents(() => ActivityManagers.Of(game)));
             // The energy shops and the shop's buff banner read this game's energy, adverts, first purchase and race energy.
             OverDefault<IEnergyShopGame>(scope, () => GameEnergyShop.Of(game, scope.Get<IGlobalRoutines>()));
+            // The pack cells and the prices on buy buttons sell through this game's shop and read its store's prices.
+            if (scope.Find<IPackShop>() == null) scope.Add<IPackShop>(new GamePackShop(game));
             OverDefault<IRaceEnergyShop>(scope, () => GameRaceEnergyShop.Of(game));
             if (game is Game withBuffs) OverDefault<IEnergyBuffNoticeSource>(scope, () => GameEnergyBuffNoticeSource.Of(withBuffs));
             // The push shop's offers the game asks at its entry and syncs: its own, now registered over the hall's default.

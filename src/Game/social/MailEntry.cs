@@ -17,9 +17,11 @@ public sealed class MBMailBox : Component
     public Node? goNewMail { get; set; }
     public Node? goButton { get; set; }
     readonly Solvane.Engine.Services.Lifetime mEnabled = new();
+    MailMan mMail = null!;
 
     protected override void Awake()
     {
+        mMail = this.GameManager<MailMan>();
         goButton ??= Node.Find("BtnMail");
         goNewMail ??= Node.Find("BtnMail/NewMail");
         goButton?.GetComponent<Button>()?.AddClick(() => MailWindows.Box.Open());
@@ -29,7 +31,7 @@ public sealed class MBMailBox : Component
     }
 
     protected override void OnEnable() =>
-        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(() => MailWindows.man?.RemoveExpiredMail(), mEnabled);
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(() => mMail.RemoveExpiredMail(), mEnabled);
 
     protected override void OnDisable() => mEnabled.Restart();
 
@@ -37,9 +39,8 @@ public sealed class MBMailBox : Component
 
     public void Refresh()
     {
-        var man = MailWindows.man;
-        Node.SetActive(man is { mailCount: > 0 });
-        goNewMail?.SetActive(man != null && (man.HasNewMail() || man.HasReward()));
+        Node.SetActive(mMail.mailCount > 0);
+        goNewMail?.SetActive(mMail.HasNewMail() || mMail.HasReward());
     }
 
     /// <summary>The entry, under the menu's right-hand column.</summary>

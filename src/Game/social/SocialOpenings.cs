@@ -26,7 +26,7 @@ public static class SocialOpenings
         {
             case "maildetail":
                 // The list arrives with the first sync; the first mail opens from the box as a tap would.
-                for (int i = 0; i < 600 && MailWindows.man is not { mailCount: > 0 }; i++) yield return null;
+                for (int i = 0; i < 600 && global::Game.Current.GetManager<MailMan>().mailCount == 0; i++) yield return null;
                 MailWindows.Box.Open();
                 UIMailBox? box = null;
                 while ((box = UIManager.Instance.TryGetUI(MailWindows.Box) as UIMailBox) is not { isOpen: true }) yield return null;
@@ -54,7 +54,7 @@ public static class SocialOpenings
                 break;
             case "announcement":
             case "rewardpeek":
-                UIAnnouncement.Res.Open(UIAnnouncement.Current());
+                UIAnnouncement.Res.Open();
                 UIAnnouncement? ann = null;
                 while ((ann = UIManager.Instance.TryGetUI(UIAnnouncement.Res) as UIAnnouncement) is not { isOpen: true }) yield return null;
                 yield return new WaitForSeconds(0.5f);

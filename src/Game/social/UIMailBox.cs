@@ -37,9 +37,6 @@ public static class MailWindows
 
     public static void EnsureTexts() => I18N.SetPredefineTextsWhereMissing(Texts);
 
-    /// <summary>The running game's mail; none before its managers are made.</summary>
-    public static MailMan? man => global::Game.Current.ManagerOnceMade<MailMan>();
-
     /// <summary>A mail's title or content: plain text when the mail says so, else the text of its key.</summary>
     public static string Text(Mail m, string s) => m.IsRaw ? s : I18N.Text(s);
 
@@ -66,21 +63,12 @@ public static class MailWindows
     }
 
     /// <summary>
-    /// Flies granted rewards to their counters; a reward that cannot fly is committed at once through the economy the
-    /// flights commit through (it is already granted: the commit shows it on its counter).
+    /// Flies granted rewards to their counters. They are granted before they fly: each commits when its icon lands,
+    /// and the reward manager commits any that has not landed by its deadline.
     /// </summary>
     public static void Fly(IReadOnlyList<RewardCommitData> rewards, Node from, float iconSize = 60)
     {
-        var economy = UIRewardUtility.economy;
-        foreach (var r in rewards)
-        {
-            try { UIRewardUtility.FlyReward(r, from.Position, iconSize); }
-            catch (Exception e)
-            {
-                GameLog.Mail.Here().FormatWarning("could not fly {0}: {1}", r, e.Message);
-                economy.CommitReward(r);
-            }
-        }
+        foreach (var r in rewards) UIRewardUtility.FlyReward(r, from.Position, iconSize);
     }
 
     /// <summary>Flies a claim's rewards by ascending object id, at the claim windows' icon size.</summary>
@@ -114,6 +102,7 @@ public sealed class UIMailBox : UIBase
     const string kPanel = "Content/Panel/";
     const float kRowHeight = 96;
     readonly List<Mail> mCache = new();
+    MailMan mMails = null!;
     Node goEmptyTip = null!;
     UIMailBoxScrollRect scrollRect = null!;
     Button mBtnClaimAll = null!;
@@ -128,6 +117,7 @@ public sealed class UIMailBox : UIBase
 
     protected override void OnCreate()
     {
+        mMails = this.GameManager<MailMan>();
         ChainWindows.MaskCloses(this);
         Node.FindComponent<Button>(kPanel + "Top/BtnClose").AddClick(Close);
         mBtnClaimAll = Node.FindComponent<Button>(kPanel + "BtnClaimAll");
@@ -152,7 +142,7 @@ public sealed class UIMailBox : UIBase
     void _RefreshList()
     {
         mCache.Clear();
-        MailWindows.man?.FillMailList(mCache);
+        mMails.FillMailList(mCache);
         scrollRect.UpdateData(mCache);
         goEmptyTip.SetActive(mCache.Count < 1);
         scrollRect.Node.SetActive(mCache.Count > 0);
@@ -161,16 +151,15 @@ public sealed class UIMailBox : UIBase
     // A button that does nothing looks it: green only while some mail still holds a reward.
     void _RefreshClaimAllBtn()
     {
-        bool any = MailWindows.man?.HasReward() ?? false;
+        bool any = mMails.HasReward();
         mBtnClaimAll.Interactable = any;
         if (mBtnClaimAll.Node.GetComponent<Image>() is { } face) face.Color = any ? UIPalette.Confirm : UIPalette.Inactive;
     }
 
     void _OnBtnClaimAll()
     {
-        var man = MailWindows.man;
-        if (man == null || !man.HasReward()) return;
-        var task = man.RequestAllMailReward();
+        if (!mMails.HasReward()) return;
+        var task = mMails.RequestAllMailReward();
         UIUtility.RunModalTask(task, _ => _OnClaimAllResp(task));
     }
 

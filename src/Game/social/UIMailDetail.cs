@@ -19,6 +19,7 @@ public abstract class UIMailDetailBase : UIBase
     protected Node detailArea = null!;
     protected UIMailDetailCompReward? compReward;
     protected Mail? mMail;
+    MailMan mMails = null!;
 
     public Mail? mail => mMail;
     public UIMailDetailCompReward? rewardBar => compReward;
@@ -26,6 +27,7 @@ public abstract class UIMailDetailBase : UIBase
 
     protected override void OnCreate()
     {
+        mMails = this.GameManager<MailMan>();
         Node.FindComponent<Button>(kPanel + "Top/BtnClose").AddClick(Close);
         detailArea = Node.Find(kPanel + "Body/Detail")!;
         compReward = Node.Find(kPanel + "Body/Reward")?.GetComponent<UIMailDetailCompReward>();
@@ -41,7 +43,7 @@ public abstract class UIMailDetailBase : UIBase
             Close();
             return;
         }
-        if (!mMail.IsRead) MailWindows.man?.SetMailRead(mMail.Id);
+        if (!mMail.IsRead) mMails.SetMailRead(mMail.Id);
         _RefreshClaimBtn();
         _ShowReward(mMail.Rewards);
         ShowDetail();
@@ -83,9 +85,8 @@ public abstract class UIMailDetailBase : UIBase
 
     void _OnBtnClaim()
     {
-        var man = MailWindows.man;
-        if (man == null || mMail == null) return;
-        var task = man.RequestMailReward(mMail.Id);
+        if (mMail == null) return;
+        var task = mMails.RequestMailReward(mMail.Id);
         UIUtility.RunModalTask(task, _ => _RequestRewardCallback(task));
     }
 

@@ -25,6 +25,25 @@ public sealed class TestEnergyShop : IEnergyShopGame
     public EL.ResultedAsyncTask<RewardCommitData> ClaimAdvert() => throw new InvalidOperationException("a board test switches no advert on");
 }
 
+/// <summary>
+/// The shop the energy shop's pack cells sell through in a board test, where a game's would be its shop manager: the
+/// store lists the prices the test puts in <see cref="storePrices"/> (none at first: a real-money price waits), and a
+/// purchase fails as the game's shop fails one it has no provider for, since a board test runs no shop.
+/// </summary>
+public sealed class TestPackShop : IPackShop
+{
+    public readonly Dictionary<int, string> storePrices = new();
+
+    public EL.ResultedAsyncTask<List<RewardCommitData>> Purchase(IShopGoods goods)
+    {
+        var failed = new EL.SimpleResultedAsyncTask<List<RewardCommitData>>();
+        failed.Fail("no such provider", (long)GameErrorCode.WrongState);
+        return failed;
+    }
+
+    public string? StorePrice(int productId) => storePrices.GetValueOrDefault(productId);
+}
+
 /// <summary>The energy shop's buff banner of a board test: payments open, no first-purchase offer and no buff running.</summary>
 public sealed class TestEnergyBuffNotice : IEnergyBuffNoticeSource
 {

@@ -159,6 +159,7 @@ public sealed class BoardHost : IDisposable
     public readonly List<string> toasts = new();
     public readonly TestBoardWallpapers wallpapers = new();
     public readonly TestEnergyShop energyShop = new();
+    public readonly TestPackShop packShop = new();
     public readonly TestBoardViewGame shownIn = new();
     public int lackOfEnergy;
     readonly Solvane.Engine.Services.ServiceScope.Entered mEntered;
@@ -201,8 +202,9 @@ public sealed class BoardHost : IDisposable
         // No game runs under the board here, so no live event shows on its windows.
         host.Engine.Services.Add<IRunningEvents>(new Solvane.Game.Tests.UI.UIHost.NoEventsRun());
         host.Engine.Services.Add<IAroundBoardRules>(new TestAroundBoardRules { hints = g => src.GetMergeGridConfig(g)?.Hint });
-        // The energy shop the board opens when energy runs out, and its buff banner.
+        // The energy shop the board opens when energy runs out, the shop its pack cells sell through, and its buff banner.
         host.Engine.Services.Add<IEnergyShopGame>(energyShop);
+        host.Engine.Services.Add<IPackShop>(packShop);
         host.Engine.Services.Add<IEnergyBuffNoticeSource>(new TestEnergyBuffNotice());
         // The top bar the board state opens over the board: the board's own level and energy.
         host.Engine.Services.Add<ITopBarValues>(new TestBoardTopBar(src));

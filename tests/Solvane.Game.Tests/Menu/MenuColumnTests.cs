@@ -141,7 +141,7 @@ public sealed class MenuColumnTests
         g.host.StepSeconds(1f);
         var content = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content")!;
         var column = content.Find("MenuFold/HudEntries")!;
-        Assert.Equal(0, MailWindows.man?.mailCount ?? 0);
+        Assert.Equal(0, g.game!.GetManager<MailMan>().mailCount);
         Assert.False(column.Find("MailEntry")!.ActiveInHierarchy, "the mail entry shows with no mail");
         var shown = Enumerable.Range(0, column.ChildCount).Select(column.GetChild).Where(c => c.ActiveInHierarchy).ToList();
         Assert.True(shown.Count >= 5, "hardly any entry shows");

@@ -540,7 +540,7 @@ public sealed class SettingWindowTests : IDisposable
     {
         HoldWelcomeMail();
         UIManager.Instance.RegisterIdleAction("waiting pop-up", 1, () => false);
-        var a = Open<UIAnnouncement>(UIAnnouncement.Res, UIAnnouncement.Current());
+        var a = Open<UIAnnouncement>(UIAnnouncement.Res, UIAnnouncement.Current(g.game!.GetManager<MailMan>()));
         g.host.Click(a.goButton.Node);
         g.StepUntilOpen(MailWindows.Box);
         Assert.False(UIManager.Instance.IsOpen(UIAnnouncement.Res));
@@ -567,7 +567,7 @@ public sealed class SettingWindowTests : IDisposable
     public void A_tapped_reward_peeks_on_the_third_frame_and_the_next_touch_closes_it()
     {
         HoldWelcomeMail();
-        var a = Open<UIAnnouncement>(UIAnnouncement.Res, UIAnnouncement.Current());
+        var a = Open<UIAnnouncement>(UIAnnouncement.Res, UIAnnouncement.Current(g.game!.GetManager<MailMan>()));
         Assert.Equal(2, a.rewardButtons.Count());
         g.host.Click(a.rewardButtons.First().Node);
         g.StepUntil(() => UIManager.Instance.TryGetUI(UIRewardPeek.Res) is UIRewardPeek { isOpen: true }, what: "the peek opened");
@@ -579,7 +579,7 @@ public sealed class SettingWindowTests : IDisposable
         var item = Assert.Single(peek.items);
         Assert.Equal("x20", item.FindComponent<Text>("Num").Value);
         var texts = new GameRewardTexts(g.game!);
-        var first = UIAnnouncement.Current().rewards[0];
+        var first = UIAnnouncement.Current(g.game!.GetManager<MailMan>()).rewards[0];
         Assert.Equal(texts.GetRewardIcon(first.id, first.count)!.Asset, item.FindComponent<UIImageRes>("Icon").asset);
         Assert.StartsWith(texts.GetRewardName(first.id)!, peek.description);
         Assert.True(UIManager.Instance.IsOpen(UIAnnouncement.Res));

@@ -187,24 +187,31 @@ public sealed class MailWindowTests : IDisposable
     }
 
     /// <summary>
-    /// A claimed reward whose icon cannot fly (here the icon flyer is gone) is still shown as received: it is committed
-    /// at once, so no part of it stays held back from its counter.
+    /// A claim grants its rewards at once and holds them back from the counters while their icons fly: each counter
+    /// shows its reward when the icons land, well before the reward manager's deadline would commit it.
     /// </summary>
     [Fact]
-    public void A_claimed_reward_whose_icon_cannot_fly_is_committed_at_once()
+    public void A_claimed_reward_reaches_its_counter_when_its_icons_land()
     {
-        const int kOneIconReward = 3;
-        Send(Raw("a", (kOneIconReward, 1)));
+        const int kGems = 7, kCoins = 30;
+        var coins = g.game!.coinMan!;
+        var rewards = g.game.rewardMan;
+        Send(Raw("a", (coins.GetIdByCoinType(CoinType.Gem), kGems), (coins.GetIdByCoinType(CoinType.MergeCoin), kCoins)));
         var box = OpenBox();
-        using var log = new Solvane.Game.Tests.Economy.LogCapture(g.services);
-        var engine = g.host.Engine.Services;
-        Assert.True(engine.Remove(engine.Get<UIEffectUtility>()));
+        var before = (gems: Gems, coins: (int)coins.GetCoin(CoinType.MergeCoin));
 
         g.host.Click(box.claimAllButton.Node);
         SessionHarness.SettleRequests(g);
-        g.StepUntil(() => !box.Row(0)!.rewardShown, what: "the mail claimed");
-        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, "could not fly"));
-        Assert.Empty(g.game!.rewardMan.pending);
+        g.StepUntil(() => Gems == before.gems + kGems, what: "the claim granted");
+        Assert.Equal(before.coins + kCoins, (int)coins.GetCoin(CoinType.MergeCoin));
+        Assert.Equal((before.gems, before.coins), ((int)coins.GetDisplayCoin(CoinType.Gem), (int)coins.GetDisplayCoin(CoinType.MergeCoin)));
+        long deadline = rewards.time.GetUtcNow().ToUnixTimeSeconds() + RewardMan.kFlyCommitSeconds;
+
+        g.StepUntil(() => coins.GetDisplayCoin(CoinType.Gem) == Gems && coins.GetDisplayCoin(CoinType.MergeCoin) == coins.GetCoin(CoinType.MergeCoin),
+            what: "the icons landed on their counters");
+        Assert.True(rewards.time.GetUtcNow().ToUnixTimeSeconds() < deadline, "the counters moved at the deadline, not when the icons landed");
+        Assert.Empty(rewards.pending);
+        Assert.False(box.Row(0)!.rewardShown);
     }
 
     [Fact]

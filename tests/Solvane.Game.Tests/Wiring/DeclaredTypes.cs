@@ -17,6 +17,8 @@ public sealed class DeclaredTypes
     readonly Dictionary<string, Dictionary<string, HashSet<string>>> mMembers = new(StringComparer.Ordinal);
     readonly Dictionary<string, HashSet<string>> mBases = new(StringComparer.Ordinal);
     readonly Dictionary<string, HashSet<string>> mByName = new(StringComparer.Ordinal);
+    readonly Dictionary<string, List<BaseMethodDeclarationSyntax>> mMethods = new(StringComparer.Ordinal);
+    readonly Dictionary<string, List<BasePropertyDeclarationSyntax>> mProperties = new(StringComparer.Ordinal);
 
     public static DeclaredTypes Of(IEnumerable<SyntaxNode> roots)
     {
@@ -42,9 +44,11 @@ public sealed class DeclaredTypes
                     break;
                 case PropertyDeclarationSyntax p:
                     Declare(name, p.Identifier.Text, p.Type);
+                    Listed(mProperties, name + "." + p.Identifier.Text).Add(p);
                     break;
                 case MethodDeclarationSyntax d:
                     Declare(name, d.Identifier.Text + "()", d.ReturnType);
+                    Listed(mMethods, name + "." + d.Identifier.Text).Add(d);
                     break;
             }
         }
@@ -56,6 +60,27 @@ public sealed class DeclaredTypes
         if (!mMembers.TryGetValue(owner, out var members)) mMembers[owner] = members = new(StringComparer.Ordinal);
         Set(members, member).Add(t);
         Set(mByName, member).Add(t);
+    }
+
+    static List<T> Listed<T>(Dictionary<string, List<T>> map, string key)
+    {
+        if (!map.TryGetValue(key, out var list)) map[key] = list = [];
+        return list;
+    }
+
+    /// <summary>The methods named <paramref name="method"/> that <paramref name="owner"/> or a base of it declares, in any source.</summary>
+    public IEnumerable<MethodDeclarationSyntax> Methods(string owner, string method) =>
+        Declared(mMethods, owner, method, 0).OfType<MethodDeclarationSyntax>();
+
+    /// <summary>The properties named <paramref name="property"/> that <paramref name="owner"/> or a base of it declares, in any source.</summary>
+    public IEnumerable<PropertyDeclarationSyntax> Properties(string owner, string property) =>
+        Declared(mProperties, owner, property, 0).OfType<PropertyDeclarationSyntax>();
+
+    IEnumerable<T> Declared<T>(Dictionary<string, List<T>> map, string owner, string member, int depth)
+    {
+        if (map.TryGetValue(owner + "." + member, out var own)) return own;
+        if (depth > 8 || !mBases.TryGetValue(owner, out var bases)) return [];
+        return bases.SelectMany(b => Declared(map, b, member, depth + 1)).ToList();
     }
 
     static HashSet<string> Set(Dictionary<string, HashSet<string>> map, string key)
@@ -84,6 +109,16 @@ public sealed class DeclaredTypes
         foreach (var b in bases)
             if (Member(b, member, depth + 1) is { } found) return found;
         return null;
+    }
+
+    /// <summary>Whether <paramref name="type"/> is <paramref name="baseName"/> or has it among its bases, however far up.</summary>
+    public bool Derives(string type, string baseName, int depth = 0)
+    {
+        if (type == baseName) return true;
+        if (depth > 12 || !mBases.TryGetValue(type, out var bases)) return false;
+        foreach (var b in bases)
+            if (Derives(b, baseName, depth + 1)) return true;
+        return false;
     }
 
     /// <summary>The one type every declaration of <paramref name="member"/> has, whatever declares it, or none.</summary>
@@ -146,6 +181,9 @@ public sealed class DeclaredTypes
         ConditionalAccessExpressionSyntax c => FirstBinding(c.Expression),
         _ => null,
     };
+
+    /// <summary>Whether <paramref name="id"/> names a local, a parameter, a loop or a pattern variable of the member around it.</summary>
+    public bool IsLocal(IdentifierNameSyntax id) => Local(id, id.Identifier.Text) != null;
 
     /// <summary>A name: a local or parameter declared around it, a member of a type around it, else a type's own name.</summary>
     string? Named(IdentifierNameSyntax id, int depth)

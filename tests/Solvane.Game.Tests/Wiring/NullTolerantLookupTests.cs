@@ -15,7 +15,10 @@ namespace SolvaneMerge.Tests.Wiring;
 /// <see cref="global::Game.ManagerOnceMade{T}"/> (none before the managers are made). No manager lookup, that one
 /// included, is followed by a fallback (<c>?? TryResolve&lt;X&gt;()</c>, <c>?? NoX.Instance</c>): its none means "not
 /// made yet" and is read as such. A component's <c>GameManager</c> throws as the game's <c>GetManager</c> does, so a
-/// <c>?.</c>, a pattern, a test against null or a nullable member after it is read as passing a miss over. Lookups are read on every receiver that
+/// <c>?.</c>, a pattern, a test against null or a nullable member after it is read as passing a miss over; so is one
+/// after <c>ManagerOnceMade</c> in a component's code (a component is made inside a run, after its managers, so that
+/// none never comes there), and a fallback after what is read on a manager's answer with <c>?.</c>. A helper of any
+/// file whose body is a manager lookup (a method, a property) is read one hop, where it is called. Lookups are read on every receiver that
 /// is a game's services (an engine's <c>Services</c>, the hall's <c>scope</c>, a component's <c>TryResolve</c>, a kind's
 /// <c>GetSingleton()</c>), and through a cast or <c>as</c>, any fallback, a test against null, a hook that answers the
 /// lookup and a member declared nullable that it is assigned to; the composition root's "register unless one is
@@ -43,18 +46,18 @@ public sealed class NullTolerantLookupTests
     {
         var found = new List<Breach>();
         var root = CSharpSyntaxTree.ParseText(source).GetRoot();
-        var flagged = new HashSet<InvocationExpressionSyntax>();
-        foreach (var call in root.DescendantNodes().OfType<InvocationExpressionSyntax>())
+        var flagged = new HashSet<ExpressionSyntax>();
+        foreach (var call in root.DescendantNodes().OfType<ExpressionSyntax>())
         {
-            if (call.ArgumentList.Arguments.Count != 0 || LookedUp(call, types) is not var (service, throws)) continue;
+            if (LookupOrHelper(call, types) is not var (service, throws, throwsOnMiss)) continue;
             if (optional.Contains(service) || (service == kGame && gameReaders.Contains(MemberOf(call)))) continue;
-            bool tolerant = (NullPassingLookups.Tolerates(call, throws) || (!throws && PassesOn(call, root, types))) && !Registers(call);
+            bool tolerant = (NullPassingLookups.Tolerates(call, throws) || (!throws && PassesOn(call, root, types, throwsOnMiss))) && !Registers(call);
             if (tolerant && flagged.Add(call))
                 found.Add(new Breach(file, call.GetLocation().GetLineSpan().StartLinePosition.Line + 1, service, call.Parent!.ToString().Split('\n')[0].Trim()));
         }
-        foreach (var call in root.DescendantNodes().OfType<InvocationExpressionSyntax>())
+        foreach (var call in root.DescendantNodes().OfType<ExpressionSyntax>())
         {
-            if (call.ArgumentList.Arguments.Count != 0 || ManagerLookedUp(call) is not { } manager) continue;
+            if (ManagerOrHelper(call, types) is not { } manager) continue;
             if (optional.Contains(manager) || flagged.Contains(call) || FallbackAfter(call) is not { } fallback) continue;
             found.Add(new Breach(file, call.GetLocation().GetLineSpan().StartLinePosition.Line + 1, manager, fallback.Parent!.ToString().Split('\n')[0].Trim()));
         }
@@ -381,12 +384,31 @@ public sealed class NullTolerantLookupTests
     /// <c>(IFace?)Man&lt;X&gt;() ?? Other.Current</c>, <c>as IFace ?? NoX.Instance</c>): another lookup or a stand-in hides
     /// "not made yet" as well as "missing". A value read in place of none (<c>?? false</c>, <c>?? 0</c>) or a throw is none.
     /// </summary>
-    static ExpressionSyntax? FallbackAfter(InvocationExpressionSyntax call)
+    static ExpressionSyntax? FallbackAfter(ExpressionSyntax call)
     {
         var e = Narrowed(call);
+        // What is read on the answer with ?. falls back as the answer does (Man<X>()?.Coin(t) ?? eco.GetCoin(t)).
+        while (e.Parent is ConditionalAccessExpressionSyntax read && read.Expression == e) e = Narrowed(read);
         if (e.Parent is not BinaryExpressionSyntax b || !b.IsKind(SyntaxKind.CoalesceExpression) || b.Left != e) return null;
-        return b.Right is LiteralExpressionSyntax or DefaultExpressionSyntax or ThrowExpressionSyntax ? null : b.Right;
+        return ReadAsAValue(b.Right) ? null : b.Right;
     }
+
+    /// <summary>
+    /// A value read in place of none (<c>false</c>, <c>-1</c>, <c>""</c>, <c>default</c>, one of the game's enums'
+    /// values, <c>UserType.Normal</c>) or a throw: no second source.
+    /// </summary>
+    static bool ReadAsAValue(ExpressionSyntax e) => e switch
+    {
+        ParenthesizedExpressionSyntax p => ReadAsAValue(p.Expression),
+        PrefixUnaryExpressionSyntax { Operand: LiteralExpressionSyntax } => true,
+        LiteralExpressionSyntax or DefaultExpressionSyntax or ThrowExpressionSyntax => true,
+        MemberAccessExpressionSyntax { Expression: var type } => sEnums.Contains(TypeName(type)),
+        _ => false,
+    };
+
+    /// <summary>The names of the game's enums, its protocol's among them.</summary>
+    static readonly IReadOnlySet<string> sEnums = kGameAssemblies.Append(typeof(Gamekitdata.UserType).Assembly).Distinct()
+        .SelectMany(a => a.GetTypes()).Where(t => t.IsEnum).Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
 
 
     /// <summary>
@@ -394,7 +416,7 @@ public sealed class NullTolerantLookupTests
     /// running game's scope), and whether the lookup is one that throws when it misses
     /// (a <c>?.</c> after a manager lookup is still read as passing a miss over: it was written to).
     /// </summary>
-    static (string service, bool throws)? LookedUp(InvocationExpressionSyntax call, DeclaredTypes types)
+    static (string service, bool throws)? LookedUp(InvocationExpressionSyntax call, DeclaredTypes types, SyntaxNode? readAt = null)
     {
         if (DefinesALookup(call)) return null;
         // The running game's object of a kind that keeps one (X.GetSingleton()), null outside that game.
@@ -415,10 +437,119 @@ public sealed class NullTolerantLookupTests
             "GetManager" or "GameManager" or "FindManager" or "TryResolve" => false,
             "Find" when scope != Receiver.None => false,
             "Get" when scope != Receiver.None => true,
+            // None only before the managers are made, which a component never sees: it is made inside a run.
+            "ManagerOnceMade" when InComponent(readAt ?? call, types) => false,
             _ => null,
         };
         return throws is { } t ? (name.TypeArgumentList.Arguments[0].ToString().Split('.')[^1], t) : null;
     }
+
+    /// <summary>
+    /// Whether <paramref name="at"/> is code of a component (a window, a module, a cell: its type derives from the
+    /// engine's <c>Component</c>). A component is made inside a run, after its managers, so a manager it asks for
+    /// is made or missing, never "not yet". The hall is the one component made before any game: its hooks are the
+    /// composition root's, which hand a game's managers to the parts made before them.
+    /// </summary>
+    static bool InComponent(SyntaxNode at, DeclaredTypes types) =>
+        at.FirstAncestorOrSelf<TypeDeclarationSyntax>() is { } owner && owner.Identifier.Text != nameof(GameHallManager)
+        && types.Derives(owner.Identifier.Text, "Component");
+
+    /// <summary>Whether <paramref name="call"/> is a manager lookup that throws on a miss (the game's own, a component's).</summary>
+    static bool ThrowsOnMiss(InvocationExpressionSyntax call) =>
+        call.Expression is MemberAccessExpressionSyntax { Name.Identifier.Text: "GetManager" or "GameManager" }
+            or GenericNameSyntax { Identifier.Text: "GetManager" or "GameManager" };
+
+    /// <summary>
+    /// The lookup <paramref name="read"/> makes: itself (a call without arguments), or through a helper whose body is a
+    /// manager lookup (<c>static PushShopMan PushShopOf(Component c) =&gt; c.GameManager&lt;PushShopMan&gt;();</c>, a
+    /// property <c>static MailMan? man =&gt; Game.Current.ManagerOnceMade&lt;MailMan&gt;();</c>), read where the helper is
+    /// called. A helper over a type parameter answers for the type its caller names.
+    /// </summary>
+    static (string service, bool throws, bool throwsOnMiss)? LookupOrHelper(ExpressionSyntax read, DeclaredTypes types)
+    {
+        if (read is InvocationExpressionSyntax { ArgumentList.Arguments.Count: 0 } call && LookedUp(call, types) is var (service, throws))
+            return (service, throws, ThrowsOnMiss(call));
+        if (Helped(read, types) is not var (body, named) || ManagerLookedUp(body) == null || LookedUp(body, types, read) is not var (inner, t)) return null;
+        return (named(inner), t, ThrowsOnMiss(body));
+    }
+
+    /// <summary>The manager <paramref name="read"/> looks up, itself or through a helper (<see cref="LookupOrHelper"/>).</summary>
+    static string? ManagerOrHelper(ExpressionSyntax read, DeclaredTypes types)
+    {
+        if (read is InvocationExpressionSyntax { ArgumentList.Arguments.Count: 0 } call && ManagerLookedUp(call) is { } manager) return manager;
+        return Helped(read, types) is var (body, named) && ManagerLookedUp(body) is { } inner ? named(inner) : null;
+    }
+
+    /// <summary>
+    /// The lookup a helper answers, one hop: a call of a local function, or of a method of a type around the call (or of
+    /// its bases) or of the type it names; or a read of such a property. Its body (an expression, a getter, or a block
+    /// of one return) is a call without arguments. Also what a type parameter of the helper stands for at this call.
+    /// </summary>
+    static (InvocationExpressionSyntax body, Func<string, string> named)? Helped(ExpressionSyntax read, DeclaredTypes types)
+    {
+        var (name, arguments) = read switch
+        {
+            InvocationExpressionSyntax i => (i.Expression switch
+            {
+                SimpleNameSyntax n => n,
+                MemberAccessExpressionSyntax { Name: var n } => n,
+                _ => null,
+            }, i.ArgumentList.Arguments.Count),
+            MemberAccessExpressionSyntax m when !Invoked(m) => (m.Name, -1),
+            IdentifierNameSyntax id when !Invoked(id) && !(id.Parent is MemberAccessExpressionSyntax ma && ma.Name == id)
+                && id.Parent is not (MemberBindingExpressionSyntax or NameColonSyntax or NameEqualsSyntax) && !types.IsLocal(id) => (id, -1),
+            _ => ((SimpleNameSyntax?)null, 0),
+        };
+        if (name == null) return null;
+        var receiver = read switch
+        {
+            InvocationExpressionSyntax { Expression: MemberAccessExpressionSyntax m } => m.Expression,
+            MemberAccessExpressionSyntax m => m.Expression,
+            _ => null,
+        };
+        var owners = receiver != null ? [types.TypeOf(receiver)] : read.Ancestors().OfType<TypeDeclarationSyntax>().Select(t => (string?)t.Identifier.Text).ToList();
+        var text = name.Identifier.Text;
+        var bodies = new List<(TypeParameterListSyntax? parameters, SyntaxNode? body)>();
+        if (arguments >= 0)
+        {
+            if (read is InvocationExpressionSyntax { Expression: SimpleNameSyntax })
+                foreach (var local in read.Ancestors().OfType<MemberDeclarationSyntax>().Take(1).SelectMany(m => m.DescendantNodes().OfType<LocalFunctionStatementSyntax>()))
+                    if (local.Identifier.Text == text && local.ParameterList.Parameters.Count == arguments)
+                        bodies.Add((local.TypeParameterList, (SyntaxNode?)local.ExpressionBody ?? local.Body));
+            foreach (var owner in owners.OfType<string>().Distinct())
+                foreach (var m in types.Methods(owner, text))
+                    if (m.ParameterList.Parameters.Count == arguments)
+                        bodies.Add((m.TypeParameterList, (SyntaxNode?)m.ExpressionBody ?? m.Body));
+        }
+        else
+            foreach (var owner in owners.OfType<string>().Distinct())
+                foreach (var p in types.Properties(owner, text))
+                    bodies.Add((null, Getter(p)));
+        if (bodies.Distinct().ToList() is not [var helper]) return null;
+        var answer = helper.body switch
+        {
+            ArrowExpressionClauseSyntax arrow => arrow.Expression,
+            BlockSyntax { Statements: [ReturnStatementSyntax { Expression: { } returned }] } => returned,
+            _ => null,
+        };
+        while (answer is ParenthesizedExpressionSyntax p) answer = p.Expression;
+        if (answer is not InvocationExpressionSyntax { ArgumentList.Arguments.Count: 0 } body) return null;
+        var parameters = helper.parameters?.Parameters.Select(t => t.Identifier.Text).ToList() ?? [];
+        var given = name is GenericNameSyntax g ? g.TypeArgumentList.Arguments.Select(DeclaredTypes.Name).ToList() : [];
+        return (body, t => parameters.IndexOf(t) is var at and >= 0 && at < given.Count ? given[at] : t);
+    }
+
+    /// <summary>A property's getter body: its expression body, or its getter's (an expression or a block).</summary>
+    static SyntaxNode? Getter(PropertyDeclarationSyntax p)
+    {
+        if (p.ExpressionBody != null) return p.ExpressionBody;
+        var get = p.AccessorList?.Accessors.FirstOrDefault(a => a.IsKind(SyntaxKind.GetAccessorDeclaration));
+        return (SyntaxNode?)get?.ExpressionBody ?? get?.Body;
+    }
+
+    /// <summary>Whether <paramref name="e"/> is what a call calls (<c>Of</c> of <c>Of(this)</c>, <c>W.Of</c> of <c>W.Of(this)</c>).</summary>
+    static bool Invoked(ExpressionSyntax e) => e.Parent is InvocationExpressionSyntax i && i.Expression == e
+        || e.Parent is MemberAccessExpressionSyntax m && m.Name == e && Invoked(m);
 
     /// <summary>What a lookup is made on: the running game's services, a scope of services, or neither.</summary>
     enum Receiver { None, RunningGame, Scope }
@@ -441,7 +572,7 @@ public sealed class NullTolerantLookupTests
     const string kScopeType = "ServiceScope";
 
     /// <summary>The whole a lookup ends once read on (<c>?.</c>) and narrowed (parentheses, a cast, <c>as</c>).</summary>
-    static ExpressionSyntax Narrowed(InvocationExpressionSyntax call)
+    static ExpressionSyntax Narrowed(ExpressionSyntax call)
     {
         ExpressionSyntax e = call;
         while (true)
@@ -460,12 +591,10 @@ public sealed class NullTolerantLookupTests
     /// null; a hook (<c>() =&gt; Find&lt;X&gt;()</c>) that hands the miss to its callers; or a member the lookup is
     /// assigned to that is declared nullable in the same file.
     /// </summary>
-    static bool PassesOn(InvocationExpressionSyntax call, SyntaxNode root, DeclaredTypes types)
+    static bool PassesOn(ExpressionSyntax call, SyntaxNode root, DeclaredTypes types, bool throwsOnMiss)
     {
         // A manager lookup that throws on a miss (the game's own, a component's) passes one on only into a member declared
         // nullable or to a test against null (the other forms that read it as none are the shared ones).
-        bool throwsOnMiss = call.Expression is MemberAccessExpressionSyntax { Name.Identifier.Text: "GetManager" or "GameManager" }
-            or GenericNameSyntax { Identifier.Text: "GetManager" or "GameManager" };
         var e = Narrowed(call);
         if (throwsOnMiss && !(call.Parent is AssignmentExpressionSyntax assigned && assigned.Right == call) && !NullTest(e)) return false;
         switch (e.Parent)
@@ -509,9 +638,9 @@ public sealed class NullTolerantLookupTests
     /// that then adds): the composition root keeping a host's or a test's own. A read through <c>?.</c> is no such question;
     /// and the running game's scope (<c>GameScope</c>) is no root's: a registration there on first use is a lazy one.
     /// </summary>
-    static bool Registers(InvocationExpressionSyntax call)
+    static bool Registers(ExpressionSyntax call)
     {
-        if (call.Expression is not MemberAccessExpressionSyntax { Expression: var receiver } || receiver.ToString().Contains("GameScope")) return false;
+        if (call is not InvocationExpressionSyntax { Expression: MemberAccessExpressionSyntax { Expression: var receiver } } || receiver.ToString().Contains("GameScope")) return false;
         if (call.Parent is ConditionalAccessExpressionSyntax access && access.Expression == call) return false;
         var where = call.FirstAncestorOrSelf<MemberDeclarationSyntax>();
         return where != null && where.DescendantNodes().OfType<InvocationExpressionSyntax>().Any(i => i.Expression switch
@@ -563,7 +692,7 @@ public sealed class NullTolerantLookupTests
         { "T? Man<T>() where T : class => game?.GetManager<T>()?.Self();", "T" },
         { "TMan? Of<TMan>() where TMan : class => GameScope.Find<TMan>();", "TMan" },
         { "T? Man<T>() where T : class => Game.Instance?.FindManager<T>() is { } m ? m : null;", "Game T" },
-        { "T? Man<T>() where T : class => game?.ManagerOnceMade<T>();", null },
+        { "class P { T? Man<T>() where T : class => game?.ManagerOnceMade<T>(); }", null },
         { "T Man<T>() where T : class => game.FindManager<T>() ?? throw new InvalidOperationException();", null },
         { "T Man<T>() where T : class => GameScope.Get<T>();", null },
         { "var x = services.Find<LoadingManager>()?.curtain;", null },
@@ -590,7 +719,7 @@ public sealed class NullTolerantLookupTests
         { "var objects = Game.Instance?.GetManager<ObjectMan>(); Show(id => objects == null || objects.Has(id));", "Game ObjectMan" },
         { "var f = Game.Instance?.GetManager<FeatureUnlockMan>(); return f is not { } u || u.IsOpen();", "Game FeatureUnlockMan" },
         { "var school = Game.Current.GetManager<SchoolMan>(); school.Claim();", null },
-        { "var f = Game.Instance?.ManagerOnceMade<FeatureUnlockMan>(); return f == null || f.IsOpen();", "Game" },
+        { "class P { bool M() { var f = Game.Instance?.ManagerOnceMade<FeatureUnlockMan>(); return f == null || f.IsOpen(); } }", "Game" },
         { "var school = game.GetManager<SchoolMan>(); int area = school?.NextArea() ?? -1;", "SchoolMan" },
         { "var engine = GameScope.Find<EngineLoop>(); if (engine == null) return;", "EngineLoop" },
         { "var wheel = game.GetManager<LuckyWheelMan>(); return wheel is { free: true };", "LuckyWheelMan" },
@@ -639,6 +768,43 @@ public sealed class NullTolerantLookupTests
         { "class W { RewardVipMan vip = null!; void M() { vip = this.GameManager<RewardVipMan>(); Show(this.GameManager<ShopMan>()); } }", null },
         { "var n = this.GameManager<IGameNetwork>()?.networkBias;", null },
         { "var n = game.FindManager<IGameNetwork>() as object ?? NoNetwork.Instance;", null },
+        // A component is made inside a run, after its managers: the none of ManagerOnceMade cannot come there, so read
+        // as maybe none it hides a missing manager. Code made before the managers (a port, the hall's hooks) reads it
+        // as "not yet"; a nested part of a window is judged as its own type.
+        { "class W : UIBase { bool M() => this.OwnGame().ManagerOnceMade<HandbookMan>()?.handbookHasUnread ?? false; }", "HandbookMan" },
+        { "class W : UIBase { void M() { if (game.ManagerOnceMade<RewardMan>() is not { } rewards) return; } }", "RewardMan" },
+        { "class W : Component { void M() { if (game.ManagerOnceMade<RewardMan>() == null) return; } }", "RewardMan" },
+        { "class W : UIBase { T? Man<T>() where T : class => game.ManagerOnceMade<T>(); }", "T" },
+        { "class Port { public static RewardMan? Of(Game g) => g.ManagerOnceMade<RewardMan>(); } class W : UIBase { void M() { Port.Of(game)?.Grant(); } }", "RewardMan" },
+        { "class W : UIBase { long M() => game.ManagerOnceMade<IGameNetwork>()?.networkBias ?? 0; }", null },
+        { "class GameSceneClock { long M() => game.ManagerOnceMade<GameTimeMan>()?.GetGameMilli() ?? 0; }", null },
+        { "class W : UIBase { sealed class Port { bool M() => game.ManagerOnceMade<HandbookMan>()?.unread ?? false; } }", null },
+        { "class GameHallManager : Component { void RegisterManagers() { Hook(() => game.ManagerOnceMade<PushShopMan>()); } }", null },
+        // What is read on a lookup's answer with ?. and then replaced is a second source as the answer replaced would be;
+        // a value (a literal, an enum's value) read in its place is none read as a value. An optional manager's absence is
+        // real, so what stands in for it is not judged.
+        { "class P { long M(int type) => game.ManagerOnceMade<CoinMan>()?.GetDisplayCoin(type) ?? eco.GetCoin(type); }", "CoinMan" },
+        { "class P { string M() => game.ManagerOnceMade<MailMan>()?.inbox?.title ?? mCached; }", "MailMan" },
+        { "class P { long M(int type) => game.ManagerOnceMade<CoinMan>()?.GetDisplayCoin(type) ?? -1; }", null },
+        { "class P { GameNet.UserType M() => mGame.ManagerOnceMade<ArchiveMan>()?.userType ?? UserType.Normal; }", null },
+        { "class P { long M() => game.FindManager<IGameNetwork>()?.networkBias ?? clock.bias; }", null },
+        // A helper of the file whose body is a manager lookup is read where it is called: its caller's ?., pattern, test
+        // against null or fallback passes a miss over as one after the lookup itself would.
+        { "class W { static PushShopMan PushShopOf(Component c) => c.GameManager<PushShopMan>(); void M() { PushShopOf(this)?.Show(); } }", "PushShopMan" },
+        { "class W { PushShopMan Shop() { return this.GameManager<PushShopMan>(); } void M() { if (Shop() is not { } s) return; } }", "PushShopMan" },
+        { "ShopMan Shop() => game.GetManager<ShopMan>(); var n = Shop()?.name;", "ShopMan" },
+        { "class W { static T Of<T>(Component c) where T : class => c.GameManager<T>(); void M() { Of<CardMan>(this)?.Draw(); } }", "CardMan" },
+        { "static class Shops { public static ShopMan Of(Component c) => c.GameManager<ShopMan>(); } class W : UIBase { void M() { if (Shops.Of(this) == null) return; } }", "ShopMan" },
+        { "class W { static ShopMan Of(Component c) => c.GameManager<ShopMan>(); void M() { var s = Of(this) ?? sNone; } }", "ShopMan" },
+        { "class W { static PushShopMan PushShopOf(Component c) => c.GameManager<PushShopMan>(); void M() { PushShopOf(this).Show(); Show(PushShopOf(this)); } }", null },
+        { "class W { static Shop ShopOf(Component c) => c.Find(); void M() { ShopOf(this)?.Show(); } }", null },
+        { "class W { static ShopMan Of(Component c) { Log(); return c.GameManager<ShopMan>(); } void M() { Of(this)?.Show(); } }", null },
+        // A property is such a helper too, wherever it is declared; a local or parameter of its name is no read of it.
+        { "static class MailWindows { public static MailMan? man => Game.Current.ManagerOnceMade<MailMan>(); } class W : UIBase { void M() { MailWindows.man?.Read(); } }", "MailMan" },
+        { "static class Mails { public static MailMan? man { get { return Game.Current.ManagerOnceMade<MailMan>(); } } } class W : UIBase { void M() { if (Mails.man == null) return; } }", "MailMan" },
+        { "class W : UIBase { MailMan? man => game.ManagerOnceMade<MailMan>(); void M() { man?.Read(); } }", "MailMan MailMan" },
+        { "class W : UIBase { static MailMan? man => Game.Current.ManagerOnceMade<MailMan>(); void M(MailMan? man) { man?.Read(); } }", "MailMan" },
+        { "static class MailWindows { public static MailMan? man => Game.Current.ManagerOnceMade<MailMan>(); } class Port { bool M() => MailWindows.man?.unread ?? false; }", null },
         // Narrowed by a cast or `as` and then read as maybe none.
         { "UnblockProgress? p = GameScope.Find<IBlockPuzzlePort>() as UnblockProgress;", "IBlockPuzzlePort" },
         { "bool dot = (GameScope.Find<IBlockPuzzlePort>() as UnblockProgress)?.HasUnread ?? false;", "IBlockPuzzlePort" },
@@ -762,6 +928,7 @@ public sealed class NullTolerantLookupTests
         sealed class ServiceScope { public ServiceScope? Parent { get; } public static ServiceScope? Current => null; }
         sealed class EngineLoop { public ServiceScope Services { get; } }
         class Component { public EngineLoop Engine { get; } }
+        class UIBase : Component { }
         sealed class GameHallManager { public ServiceScope scope { get; } }
         sealed class GlobalObjects { public ServiceScope services { get; } }
         sealed class Telescope { public Star? Find<T>() => null; }

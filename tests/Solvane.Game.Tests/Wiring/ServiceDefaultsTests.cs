@@ -114,6 +114,39 @@ public sealed class ServiceDefaultsTests
         Assert.Same(kept, hosted.Get<SolvaneMerge.Platform.ICredentialStore>());
     }
 
+    sealed class HostsClipboard : IClipboard
+    {
+        public bool SetText(string text) => true;
+    }
+
+    /// <summary>
+    /// A hall as a test makes it says at start, in one warning line, which stand-ins are in force: the ones its root
+    /// registered, so a part the host registered in place of one is not named. The game's own pass over the defaults,
+    /// when it makes its managers, writes no second line.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_hall_names_the_stand_ins_in_force_once_and_not_a_part_the_host_registered(bool hostsClipboard)
+    {
+        Solvane.Game.Tests.Economy.LogCapture? log = null;
+        var clipboard = new HostsClipboard();
+        using var g = TestGame.Create(beforeHall: s =>
+        {
+            log = new Solvane.Game.Tests.Economy.LogCapture(s);
+            if (hostsClipboard) s.Add<IClipboard>(clipboard);
+        }).RunUntilStarted();
+        using var written = log!;
+
+        var line = Assert.Single(written.lines, l => l.line.Contains("stand-ins in force"));
+        Assert.Equal(Microsoft.Extensions.Logging.LogLevel.Warning, line.level);
+        foreach (var standIn in (string[])["(NoSharePlugin)", "(NoAndroidBridge)", "(NoAppUpdater)"])
+            Assert.Contains(standIn, line.line);
+        Assert.Equal(!hostsClipboard, line.line.Contains("(NoClipboard)"));
+        if (hostsClipboard) Assert.Same(clipboard, g.services.Get<IClipboard>());
+        else Assert.IsType<NoClipboard>(g.services.Get<IClipboard>());
+    }
+
     /// <summary>A scope of a host's own, with the clock every host registers before the defaults.</summary>
     static ServiceScope Clocked(string name)
     {

@@ -7,5 +7,5 @@ namespace SolvaneMerge;
 public sealed class MBActivityPackGE : MBActivityPack
 {
     protected override void Listen(Action refresh, Lifetime lifetime) => MessageCenter.Get<MSG.GAME_GENERIC_EVENT_PACK_UPDATE>().Subscribe(refresh, lifetime);
-    protected override ActivityEvent? FindActivity(ActivityMan? activities) => activities?.Lookup(activityType, activityId);
+    protected override ActivityEvent? FindActivity(ActivityMan activities) => activities.Lookup(activityType, activityId);
 }

@@ -29,6 +29,8 @@ public sealed class MBShopPackGECell : PackCellBase<(ShopProviderEventPack provi
     RectTransform? rectTitle;
     UIImageRes? bgRes;
     MBShopPrice? shopPrice;
+    /// <summary>The shop of the game the cell is made in, which sells its pack.</summary>
+    IPackShop mShop = null!;
 
     /// <summary>Show a count-down to the event's end for packs without a time of their own.</summary>
     public bool isAlwaysShowCD { get; set; }
@@ -55,6 +57,7 @@ public sealed class MBShopPackGECell : PackCellBase<(ShopProviderEventPack provi
 
     protected override void InitComponents()
     {
+        mShop = Resolve<IPackShop>();
         goItem = Node.Find("Item");
         goItem?.SetActive(false);
         itemRoot = Node.Find("ItemArea/Items");
@@ -152,13 +155,11 @@ public sealed class MBShopPackGECell : PackCellBase<(ShopProviderEventPack provi
     void OnBtnBuy()
     {
         if (pack is not { } slot) return;
-        // The cell only shows its pack until the player buys it, so the game's shop is asked for at the purchase.
-        var shop = this.GameManager<ShopMan>();
         var from = shopPrice?.Node.Position ?? Node.Position;
         var (priceType, amount) = (slot.priceType, slot.price);
         // The provider names its event's board itself while it applies the goods, so nothing else in flight
         // meanwhile (a real-money payment takes a while) lands on that board.
-        var task = shop.Purchase(slot);
+        var task = mShop.Purchase(slot);
         UIUtility.RunModalTask(task, _ =>
         {
             if (task.isSuccess)

@@ -90,7 +90,7 @@ public sealed class UIHistory : UIBase, INavBack
 
     void _TryResolveShareResult(bool suc)
     {
-        if (!suc || HistoryWindows.Event(ActivityManagers.Of(Game.Current)) is not { } e) return;
+        if (!suc || HistoryWindows.Event(this.GameManager<ActivityMan>()) is not { } e) return;
         if (e.OnShareSuccess() is not { } reward) return;
         MessageCenter.Get<MSG.UI_HISTORY_REFRESH>().Dispatch();
         UIRewardUtility.FlyReward(reward, reward.rewardId, mSharePos, 110);
@@ -121,7 +121,7 @@ public sealed class UIHistoryScrollView : UIFixedSizeScroller<HistoryConfig?, UI
     {
         Clear();
         base.Build();
-        var rows = HistoryWindows.Rows(ActivityManagers.Of(Game.Current)).OrderBy(r => r.Id).ToList();
+        var rows = HistoryWindows.Rows(this.GameManager<ActivityMan>()).OrderBy(r => r.Id).ToList();
         foreach (var row in rows) AppendEntry(row, itemType, HeightOf(row));
         AppendEntry(null, itemType, HeightOf(null));
         FinishBuild();
@@ -192,7 +192,7 @@ public sealed class UIHistoryItem : UIGenericItemBase<(HistoryConfig? row, UIHis
     void _ShowTail()
     {
         bool shared = true;
-        if (HistoryWindows.Event(ActivityManagers.Of(Game.Current)) is { } e)
+        if (HistoryWindows.Event(this.GameManager<ActivityMan>()) is { } e)
         {
             if (tailRoot.Find("Reward/Num")?.GetComponent<Text>() is { } num)
                 num.Value = I18N.FormatText(HistoryWindows.kReward, HistoryEvent.shareRewardGemNum);
@@ -232,10 +232,10 @@ public static class HistoryWindows
     public static void Register() => EventWindowTemplates.RegisterIfFree(Main, MainTemplate);
 
     /// <summary>The running history event among <paramref name="events"/>, the caller's game's live events.</summary>
-    public static HistoryEvent? Event(ActivityMan? events) => events?.Lookup<HistoryEvent>(ActivityType.HistoryEvent);
+    public static HistoryEvent? Event(ActivityMan events) => events.Lookup<HistoryEvent>(ActivityType.HistoryEvent);
 
     /// <summary>The history rows of <paramref name="events"/>' tables; none without live events.</summary>
-    public static IEnumerable<HistoryConfig> Rows(ActivityMan? events) => events is { } man ? man.services.eventRows.GetHistoryConfigs() : [];
+    public static IEnumerable<HistoryConfig> Rows(ActivityMan events) => events.services.eventRows.GetHistoryConfigs();
 
     /// <summary>An entry: the picture on the left, title and date beside it, the description under them; the share entry over it.</summary>
     static Node Item() =>

@@ -103,7 +103,7 @@ public sealed class UIPopupEvent : UIBase
     PopupEvent? mEvent;
     PopupEvent? Event => mEvent;
 
-    static PopupEvent? RunningEvent(global::Game game) => ActivityManagers.Of(game)?.Lookup<PopupEvent>(ActivityType.PopupPack);
+    static PopupEvent? RunningEvent(global::Game game) => game.GetManager<ActivityMan>().Lookup<PopupEvent>(ActivityType.PopupPack);
 
     /// <summary>The shop of the window's game, whose store tells the pack's price; taken when the window is made.</summary>
     ShopMan mShop = null!;

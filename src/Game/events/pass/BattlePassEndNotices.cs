@@ -227,7 +227,7 @@ public sealed class UINoticeCollabClaim : ActivityUI<BPEvent>
     /// <summary>Opens the current pass's link; the notice stays open. Only web addresses are opened.</summary>
     void UserConfirm()
     {
-        var pass = ActivityManagers.Of(Game.Current)?.Lookup(ActivityType.BpEvent) as BPEvent;
+        var pass = this.GameManager<ActivityMan>().Lookup(ActivityType.BpEvent) as BPEvent;
         if (pass?.BPConfig is not { } row)
         {
             GameLog.UI.Error("invalid activity");

@@ -96,7 +96,7 @@ public sealed class UIAnnualReport : UIBase, INavBack
     protected override void OnPreOpen(object?[] items)
     {
         game = Game.Current;
-        Activity = ActivityManagers.Of(game)?.Lookup<AnnualReport>(ActivityType.AnnualReport);
+        Activity = this.GameManager<ActivityMan>().Lookup<AnnualReport>(ActivityType.AnnualReport);
         if (Activity is not { data: not null })
         {
             GameLog.UI.Here().Warning("no parsed report: the window closes");

@@ -721,7 +721,7 @@ public sealed class UIExchangePreview : UIBase, INavBack
         if (Node.FindComponent<Text>(kPanel + "/TextDesc") is { } desc) desc.Value = I18N.Text(basic.Desc);
         mPreview?.Init();
         mPreview?.Preview(deco);
-        SetupColor(ActivityManagers.Of(Game.Current)?.SeasonEventAny?.Style);
+        SetupColor(this.GameManager<ActivityMan>().SeasonEventAny?.Style);
     }
 
     void SetupColor(ActivityStyle? style)

@@ -7,5 +7,5 @@ namespace SolvaneMerge;
 public sealed class MBActivityPackSE : MBActivityPack
 {
     protected override void Listen(Action refresh, Lifetime lifetime) => MessageCenter.Get<MSG.GAME_SEASON_EVENT_PACK_UPDATE>().Subscribe(refresh, lifetime);
-    protected override ActivityEvent? FindActivity(ActivityMan? activities) => activities?.SeasonEventAny;
+    protected override ActivityEvent? FindActivity(ActivityMan activities) => activities.SeasonEventAny;
 }

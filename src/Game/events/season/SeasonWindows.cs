@@ -270,7 +270,7 @@ public sealed class UINoticeWillEndSE : UISeasonTellNotice
     void OpenShop()
     {
         ResumeFromShopDelegate ??= ResumeFromShop;
-        if (ActivityManagers.Of(global::Game.Current)?.SeasonEventAny is SeasonEvent season) season.OpenShop(ResumeFromShopDelegate);
+        if (this.GameManager<ActivityMan>().SeasonEventAny is SeasonEvent season) season.OpenShop(ResumeFromShopDelegate);
         Close();
     }
 

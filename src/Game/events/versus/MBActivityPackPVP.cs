@@ -8,5 +8,5 @@ namespace SolvaneMerge;
 public sealed class MBActivityPackPVP : MBActivityPack
 {
     protected override void Listen(Action refresh, Lifetime lifetime) => MessageCenter.Get<MSG.GAME_PVP_EVENT_PACK_UPDATE>().Subscribe(refresh, lifetime);
-    protected override ActivityEvent? FindActivity(ActivityMan? activities) => activities?.Lookup(ActivityType.PvpEvent);
+    protected override ActivityEvent? FindActivity(ActivityMan activities) => activities.Lookup(ActivityType.PvpEvent);
 }

@@ -80,7 +80,7 @@ public static class AroundBoardOpenings
                 break;
             case "mail":
                 // The list arrives with the first sync; the box opens when it is there, or empty after a while.
-                for (int i = 0; i < 600 && MailWindows.man is not { mailCount: > 0 }; i++) yield return null;
+                for (int i = 0; i < 600 && global::Game.Current.GetManager<MailMan>().mailCount == 0; i++) yield return null;
                 MailWindows.Box.Open();
                 break;
         }

@@ -40,7 +40,6 @@ public sealed class UIGallery : UIBase, INavBack
     float mRolesOffset;
 
     HandbookMan mHandbook = null!;
-    RewardMan mRewards = null!;
 
     /// <summary>The handbook of this window's game, taken when the window is made; its rows and pages read it here.</summary>
     internal HandbookMan handbook => mHandbook;
@@ -93,7 +92,6 @@ public sealed class UIGallery : UIBase, INavBack
     protected override void OnCreate()
     {
         mHandbook = this.GameManager<HandbookMan>();
-        mRewards = this.OwnGame().rewardMan;
         mTotal = Node.FindComponent<Text>("Content/Panel/Total");
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
         // A tap beside the panel closes the handbook as its close button does.
@@ -106,10 +104,10 @@ public sealed class UIGallery : UIBase, INavBack
             mTabs[i].AddClick(() => ShowTab(t, Math.Max(0, mHandbook.GetNextRewardableSeriesId(t)), animated: true));
         }
         mElement = Node.Find("Content/Panel/Pages")!.AddComponent<UIGalleryElement>();
-        mElement.Setup(mHandbook, mRewards);
+        mElement.Setup(mHandbook);
         mElement.detail.buildByCategoryId = ShowCategory;
         mArea = Node.Find("Content/Panel/AreaPages")!.AddComponent<UIGalleryArea>();
-        mArea.Setup(mHandbook, mRewards);
+        mArea.Setup(mHandbook);
         var list = Node.Find("Content/Panel/Pages/Detail/List")!;
         var content = list.Find("Content")!.RectTransform!;
         content.AnchorMin = new System.Numerics.Vector2(0, 1);
@@ -263,7 +261,7 @@ public sealed class UIGallery : UIBase, INavBack
         var rewards = new List<RewardCommitData>();
         if (!mHandbook.ClaimItemUnlockReward(mTab, itemId, rewards)) return;
         // An item's reward flies as particles to the HUD where its kind allows, else as its icon.
-        Fly(mRewards, rewards, from, kClaimFlySize, particles: true);
+        Fly(rewards, from, kClaimFlySize, particles: true);
         Refresh();
     }
 
@@ -271,28 +269,21 @@ public sealed class UIGallery : UIBase, INavBack
     {
         var rewards = new List<RewardCommitData>();
         if (!mHandbook.ClaimSeriesCompleteReward(mTab, seriesId, rewards)) return;
-        Fly(mRewards, rewards, from, kClaimFlySize);
+        Fly(rewards, from, kClaimFlySize);
         Refresh();
     }
 
     /// <summary>The icon size of a claimed reward in flight (an item's, a role's or a series').</summary>
     public const float kClaimFlySize = 100;
 
-    internal static void Fly(RewardMan rewardMan, List<RewardCommitData> rewards, Node from, float iconSize, bool particles = false)
+    /// <summary>
+    /// Flies granted rewards to their counters (currencies as several icons with <paramref name="particles"/>); each
+    /// commits when it lands, and the reward manager commits any that has not landed by its deadline.
+    /// </summary>
+    internal static void Fly(List<RewardCommitData> rewards, Node from, float iconSize, bool particles = false)
     {
         foreach (var r in rewards)
-        {
-            try
-            {
-                if (!particles || !UIRewardUtility.TryFlyResource(r, from.Position)) UIRewardUtility.FlyReward(r, from.Position, iconSize);
-            }
-            catch (Exception e)
-            {
-                // Without a flight the counters must still move: the reward is already granted.
-                HandbookLog.Channel.Here().FormatWarning("could not fly {0}: {1}", r, e.Message);
-                rewardMan.CommitReward(r);
-            }
-        }
+            if (!particles || !UIRewardUtility.TryFlyResource(r, from.Position)) UIRewardUtility.FlyReward(r, from.Position, iconSize);
     }
 
     public static Node BuildTemplate()

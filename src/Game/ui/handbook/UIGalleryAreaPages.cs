@@ -123,7 +123,7 @@ public sealed class UIGalleryAreaDetail : Component
     {
         var rewards = new List<RewardCommitData>();
         if (!handbook.ClaimSeriesCompleteReward(EnumHandbookTab.Area, mAreaId, rewards)) return;
-        UIGallery.Fly(mContext.rewards, rewards, btnClaim.Node, 100);
+        UIGallery.Fly(rewards, btnClaim.Node, 100);
         _Refresh();
     }
 

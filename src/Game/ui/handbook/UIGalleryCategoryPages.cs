@@ -20,7 +20,6 @@ public sealed class UIGalleryCategoryContext
     public Action? backToCategoryHandler;
     public required EnumHandbookTab tab { get; init; }
     public required HandbookMan handbook { get; init; }
-    public required RewardMan rewards { get; init; }
 }
 
 /// <summary>
@@ -349,10 +348,10 @@ public abstract class UIGalleryPages : Component
     protected abstract void _SetupDetail(UIGalleryCategoryContext context);
     protected abstract void _ShowCategoryDetail(int id, int collected, int total);
 
-    /// <summary>Builds both pages over the handbook and the reward manager of the window's game.</summary>
-    public void Setup(HandbookMan handbook, RewardMan rewards)
+    /// <summary>Builds both pages over the handbook of the window's game.</summary>
+    public void Setup(HandbookMan handbook)
     {
-        mContext = new UIGalleryCategoryContext { tab = tab, handbook = handbook, rewards = rewards };
+        mContext = new UIGalleryCategoryContext { tab = tab, handbook = handbook };
         category = Node.Find("Category")!.AddComponent<UIGalleryCategory>();
         detailNode = Node.Find("Detail")!;
         goBlock = Node.Find("Block")!;

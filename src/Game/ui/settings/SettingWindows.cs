@@ -191,10 +191,10 @@ public sealed class UIAnnouncement : UIBase, INavBack
     /// the welcome gift while the welcome mail waits unclaimed in the mail box (its rewards are the mail's), and
     /// with a plain welcome whose Go leads to the board once it is claimed or when there is none.
     /// </summary>
-    public static Announcement Current()
+    public static Announcement Current(MailMan mail)
     {
         var mails = new List<Gamekitdata.Mail>();
-        MailWindows.man?.FillMailList(mails);
+        mail.FillMailList(mails);
         if (mails.FirstOrDefault(m => m.Title == kWelcomeMailTitle && !m.IsClaimed && m.Rewards.Count > 0) is { } gift)
             return new("#AnnouncementWelcomeTitle", "#AnnouncementWelcomeText", kJumpMail, [.. gift.Rewards.Select(r => new RewardValue(r.Key, r.Value))]);
         return new("#AnnouncementWelcomeTitle", kNewsTextKey, "board", []);
@@ -204,6 +204,7 @@ public sealed class UIAnnouncement : UIBase, INavBack
     Node mRewards = null!, mRewardTemplate = null!;
     Button mConfirm = null!, mGo = null!;
     Announcement? mData;
+    MailMan mMail = null!;
 
     public Button confirmButton => mConfirm;
     public Button goButton => mGo;
@@ -213,6 +214,7 @@ public sealed class UIAnnouncement : UIBase, INavBack
 
     protected override void OnCreate()
     {
+        mMail = this.GameManager<MailMan>();
         ChainWindows.MaskCloses(this);
         Node.FindComponent<Button>(kPanel + "BtnClose").AddClick(Close);
         mTitle = Node.FindComponent<Text>(kPanel + "Title/Text");
@@ -228,7 +230,7 @@ public sealed class UIAnnouncement : UIBase, INavBack
     protected override void OnPreOpen(object?[] items)
     {
         mData = items.Length > 0 ? items[0] as Announcement : null;
-        mData ??= Current();
+        mData ??= Current(mMail);
         mTitle.Value = I18N.Text(mData.titleKey);
         mText.Value = I18N.Text(mData.textKey);
         for (int i = mRewards.ChildCount - 1; i >= 0; i--) mRewards.GetChild(i).Destroy();

@@ -133,7 +133,7 @@ public sealed class UISetting : UIBase, INavBack
         btnLanguage.AddClick(() => UILanguage.Res.Open());
         btnManual.AddClick(() => UIManual.Res.Open());
         btnWallpaper.AddClick(() => UIWallpaper.Res.Open());
-        btnNews.AddClick(() => UIAnnouncement.Res.Open(UIAnnouncement.Current()));
+        btnNews.AddClick(() => UIAnnouncement.Res.Open());
         btnGiftCode.AddClick(() => { if (!_IsOfflineTip()) ServiceWindows.UIGiftCode.Open(); });
         btnLogout.AddClick(() => GameScope.Get<GameHallManager>().Logout());
         btnWeibo.AddClick(() => WebLinks.Open(global::Game.appSettings.links.giftCodeMicroblog));

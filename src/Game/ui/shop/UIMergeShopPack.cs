@@ -212,11 +212,14 @@ public class MBShopPrice : Component
     /// <summary>How far the price goes down, and the earlier price stands up, from the middle when both show (design units).</summary>
     public const float kPriceDrop = 9f, kOriginRise = 17f;
     Vector2? mIconAt;
+    /// <summary>The shop of the game the price is shown in, which has the store's prices.</summary>
+    IPackShop mShop = null!;
     // Where each amount stands beside its icon, as laid out; a store price has no icon and spans its whole line.
     (Vector2 pos, Vector2 size, TextAlignment align)? mNumBeside, mOriginBeside;
 
     protected override void Awake()
     {
+        mShop = Resolve<IPackShop>();
         priceIcon = Node.FindComponent<UIImageRes>("Icon");
         priceNum = Node.FindComponent<Text>("Num");
         originPriceIcon = Node.FindComponent<UIImageRes>("Origin/Icon");
@@ -281,7 +284,7 @@ public class MBShopPrice : Component
         {
             originPriceIcon?.Node.SetActive(false);
             // Without the product the line keeps what it showed: an empty pre-discount price would read as free.
-            if (StorePriceText(price) is { } text && originPriceNum != null) originPriceNum.Value = RescaleStorePrice(text, discount);
+            if (originPriceNum != null && StorePriceText(price) is { } text) originPriceNum.Value = RescaleStorePrice(text, discount);
             return;
         }
         ShowCoinIcon(originPriceIcon, ct);
@@ -312,8 +315,7 @@ public class MBShopPrice : Component
         return m.Success ? priceText[..m.Index] + amountText + priceText[(m.Index + m.Length)..] : amountText;
     }
 
-    string? StorePriceText(int productId) =>
-        this.GameManager<ShopMan>().services.store.manager?.GetProductById(productId)?.price;
+    string? StorePriceText(int productId) => mShop.StorePrice(productId);
 
     static void ShowCoinIcon(UIImageRes? icon, CoinType ct)
     {

@@ -144,7 +144,7 @@ public sealed class MBDeliveryCell : UIGenericItemBase<IDelivery>
 
     void _SyncState_Act()
     {
-        bool running = ActivityManagers.Of(global::Game.Current)?.Lookup(Config.ActivityType.BpEvent) is BPEvent { EventActive: true } bp
+        bool running = this.GameManager<ActivityMan>().Lookup(Config.ActivityType.BpEvent) is BPEvent { EventActive: true } bp
             && bp.Id == data?.activityId;
         actStateRoot.GetChild(0).SetActive(running);
         actStateRoot.GetChild(1).SetActive(!running);

@@ -26,7 +26,7 @@ public sealed class UIDeliveryProduct : UIBase, INavBack
 
     protected override void OnPreOpen(object?[] items)
     {
-        var pass = ActivityManagers.Of(global::Game.Current)?.Lookup(Config.ActivityType.BpEvent) as BPEvent;
+        var pass = this.GameManager<ActivityMan>().Lookup(Config.ActivityType.BpEvent) as BPEvent;
         var row = pass?.BPConfig;
         textTitle.Value = I18N.Text(row?.Realbuyname is { Length: > 0 } name ? name : "#DeliveryUnknownPrize");
         if (!string.IsNullOrEmpty(row?.Detailicon)) picture.SetImage(row.Detailicon);

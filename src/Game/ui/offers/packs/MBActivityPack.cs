@@ -30,7 +30,7 @@ public abstract class MBActivityPack : ActivityUIComp
 
     protected abstract void Listen(Action refresh, Lifetime lifetime);
     /// <summary>The event whose packs the shelf shows, among <paramref name="activities"/> (none before its game's managers are made).</summary>
-    protected abstract ActivityEvent? FindActivity(ActivityMan? activities);
+    protected abstract ActivityEvent? FindActivity(ActivityMan activities);
     /// <summary>The provider whose offer the shelf shows: its event's.</summary>
     protected virtual ShopProviderEventPack? Provider() => (activity as IEventPackOwner)?.PackProvider;
 
@@ -44,7 +44,7 @@ public abstract class MBActivityPack : ActivityUIComp
         mEnabled?.Dispose();
         mEnabled = new Lifetime();
         Listen(OnActivityPackUpdate, mEnabled);
-        activity = FindActivity(ActivityManagers.Of(Resolve<Game>()));
+        activity = FindActivity(Resolve<Game>().GetManager<ActivityMan>());
         Show();
     }
 
@@ -66,7 +66,7 @@ public abstract class MBActivityPack : ActivityUIComp
     public void Show()
     {
         if (packItem != null) GameObjectPoolManager.Instance.PreparePool(kCellPool, packItem);
-        activity ??= FindActivity(ActivityManagers.Of(Resolve<Game>()));
+        activity ??= FindActivity(Resolve<Game>().GetManager<ActivityMan>());
         pack = Provider();
         var goods = new List<IShopGoods>();
         pack?.FillCurrentGoods(goods);

@@ -27,6 +27,8 @@ public sealed class MBActivityPackCell : PackCellBase<(ShopProviderEventPack pro
     Text? textName, textCD, textStock, textDiscount;
     UIImageRes? imgBg;
     MBShopPrice? textPrice;
+    /// <summary>The shop of the game the cell is made in, which sells its pack.</summary>
+    IPackShop mShop = null!;
 
     public string name => textName?.Value ?? "";
     public bool stockShown => objStock?.ActiveSelf ?? false;
@@ -42,6 +44,7 @@ public sealed class MBActivityPackCell : PackCellBase<(ShopProviderEventPack pro
 
     protected override void InitComponents()
     {
+        mShop = Resolve<IPackShop>();
         imgBg = Node.FindComponent<UIImageRes>("Bg");
         textName = Node.FindComponent<Text>("Name");
         groupCD = Node.Find("CD");
@@ -120,13 +123,11 @@ public sealed class MBActivityPackCell : PackCellBase<(ShopProviderEventPack pro
     void Purchase()
     {
         if (data.goods is not { } goods || waitingForPrice) return;
-        // The cell only shows its pack until the player buys it, so the game's shop is asked for at the purchase.
-        var shop = this.GameManager<ShopMan>();
         var callback = data.callback;
         // The i-th reward flies from the i-th item; the positions are taken now, before the offer rebuilds.
         var from = items.Select(i => i.Position).ToList();
         var fallback = Node.Position;
-        var task = shop.Purchase(goods);
+        var task = mShop.Purchase(goods);
         UIUtility.RunModalTask(task, _ =>
         {
             if (!task.isSuccess)
