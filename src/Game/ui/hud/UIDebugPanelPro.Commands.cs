@@ -328,8 +328,6 @@ public sealed partial class UIDebugPanelPro
         return sb.ToString();
     }
 
-    ActivityMan events => game.GetManager<ActivityMan>();
-
     /// <summary>The event adds <paramref name="count"/> of its own token (the one its detail row names).</summary>
     static void AddEventToken(ActivityEvent? e, int count)
     {
