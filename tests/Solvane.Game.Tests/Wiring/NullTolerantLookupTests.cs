@@ -788,7 +788,7 @@ public sealed class NullTolerantLookupTests
         { "class P { long M(int type) => game.ManagerOnceMade<CoinMan>()?.GetDisplayCoin(type) ?? -1; }", null },
         { "class P { GameNet.UserType M() => mGame.ManagerOnceMade<ArchiveMan>()?.userType ?? UserType.Normal; }", null },
         { "class P { long M() => game.FindManager<IGameNetwork>()?.networkBias ?? clock.bias; }", null },
-        // A helper of the file whose body is a manager lookup is read where it is called: its caller's ?., pattern, test
+        // A helper, of any file, whose body is a manager lookup is read where it is called: its caller's ?., pattern, test
         // against null or fallback passes a miss over as one after the lookup itself would.
         { "class W { static PushShopMan PushShopOf(Component c) => c.GameManager<PushShopMan>(); void M() { PushShopOf(this)?.Show(); } }", "PushShopMan" },
         { "class W { PushShopMan Shop() { return this.GameManager<PushShopMan>(); } void M() { if (Shop() is not { } s) return; } }", "PushShopMan" },
