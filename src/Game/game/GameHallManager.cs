@@ -402,6 +402,8 @@ public sealed class GameHallManager : Component, IDisposable
             // The welfare centre reads the player's rewarded-ad features.
             if (game is Game) OverDefault(scope, () => WelfareSources.Of(game));
             OverDefault<IActivityEntrySource>(scope, () => new ActivityEntrySource(() => ActivityManagers.Of(game)));
+            // The menu entries read this game's shop managers, switches and feature unlocks.
+            OverDefault(scope, () => HudEntryServices.Of(game));
             // The task list shows the running events with orders in their panels.
             OverDefault<ITaskListEvents>(scope, () => new ActivityTaskListEvents(() => ActivityManagers.Of(game)));
             // The feature windows' unlock rows, the board's condition events, the three-day activity, the push shop's

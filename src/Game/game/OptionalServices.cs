@@ -76,7 +76,7 @@ public static class OptionalServices
         new("WelfareSources.Of", "the welfare centre closes at the hall's end after its game has gone: that close hides no dot"),
         new("FindGameBridgeHost.ShowUseAdTicket", "an ad ticket used inside the find game, when no merge game may run, has no merge game's card count to announce"),
         new("SceneReady.game", "openings, scripted plays and the desktop program wait for a settled scene from start-up, before the hall makes the game"),
-        new("BoardConditions.conditions", "the board's windows tell the conditions they close, and the window manager's shutdown at the hall's end (an exit, a logout) closes them after the game has gone"),
+        new("BoardConditions.game", "the board's windows tell the conditions they close, and the window manager's shutdown at the hall's end (an exit, a logout) closes them after the game has gone"),
         new("PlayOpening.runningGame", "a scripted play's waits are read each frame from start-up, before the hall makes the game (\"counters none\")"),
     ];
 

@@ -1,4 +1,5 @@
 using Config;
+using Solvane.Engine.Scene;
 using SolvaneMerge.Tests.Shell;
 
 namespace SolvaneMerge.Tests.Menu;
@@ -36,5 +37,30 @@ public sealed class HomeBarTests
         g.StepUntil(() => !UIManager.Instance.IsOpen(res), what: "the bar closed");
         coins.AddCoin(CoinType.Gem, 5, GameAction.Cheat);
         Assert.Equal("-", bar.textGem.Value);
+    }
+
+    /// <summary>A game whose managers are not made (its loading, a restart before the creation pass) and a host over it.</summary>
+    sealed class Unmade : IDisposable
+    {
+        readonly TestScope mScope = new();
+        public readonly Solvane.Engine.Hosting.HeadlessHost host;
+
+        public Unmade()
+        {
+            mScope.Register(new SolvaneMerge.Game(new ShellServices { time = EL.GameScope.Clock, settings = new AppSettings { archiveKey = "k" } }, new NoAppUpdater()));
+            host = mScope.Host();
+        }
+
+        public void Dispose() => mScope.Dispose();
+    }
+
+    [Fact]
+    public void A_bar_made_where_its_game_has_no_coins_yet_fails_naming_the_coin_manager_instead_of_showing_zero()
+    {
+        using var u = new Unmade();
+        var bar = Node.Instantiate(UIHomeBar.BuildTemplate(), u.host.Engine.SceneRoot).GetComponent<UIHomeBar>()!;
+        var e = Assert.Throws<InvalidOperationException>(bar.OnLoaded);
+        Assert.Contains(nameof(CoinMan), e.Message);
+        Assert.Contains(nameof(UIHomeBar), e.Message);
     }
 }

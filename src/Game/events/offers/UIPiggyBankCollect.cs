@@ -154,7 +154,8 @@ public sealed class UIPiggyBankCollect : UIBase
 /// <summary>
 /// The running game's flight of an order's gems into the piggy bank: the collect banner slides in and, once in, the
 /// display-only gems fly onto it; each piece that lands reaches the bank through <see cref="PiggyBankFlyPort"/>.
-/// Without a window layer, or when the banner cannot open, the gems arrive at once.
+/// Without a window layer, or when the banner cannot open, the gems arrive at once. Orders are handed in only in a
+/// run, once its managers are made, so a game without its reward manager is a wiring fault and throws.
 /// </summary>
 public static class PiggyBankGemFlight
 {
@@ -162,11 +163,12 @@ public static class PiggyBankGemFlight
 
     public static void Start(global::Game game, int item, int amount, Action<int, bool> arrived)
     {
-        if (!UIManager.HasInstance || game.ManagerOnceMade<RewardMan>() is not { } rewards)
+        if (!UIManager.HasInstance)
         {
             arrived(amount, true);
             return;
         }
+        var rewards = game.GetManager<RewardMan>();
         // A banner already counting, or on its way: its last gems (or its closing) bring the count up to the bank's.
         var state = GameScope.State<Banner>();
         if (state.opening || UIManager.Instance.IsOpen(UIPiggyBankCollect.Res)) return;
@@ -178,11 +180,12 @@ public static class PiggyBankGemFlight
     /// <summary>An order handed in from the main task: its gems fly from the task's spot (a screen point) to the bank's entry, no banner.</summary>
     public static void FromMainTask(global::Game game, int item, int amount, Vector3 screen, Action<int, bool> arrived)
     {
-        if (!UIManager.HasInstance || game.ManagerOnceMade<RewardMan>() is not { } rewards)
+        if (!UIManager.HasInstance)
         {
             arrived(amount, true);
             return;
         }
+        var rewards = game.GetManager<RewardMan>();
         var from = BoardUtility.ScreenToUIWorld(new System.Numerics.Vector2(screen.X, screen.Y));
         UIRewardUtility.FlyReward(rewards.GenerateFakeReward(item, amount, GameAction.PiggyBankEvent), from, kIconSize);
     }

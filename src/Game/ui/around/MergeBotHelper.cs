@@ -12,7 +12,7 @@ namespace SolvaneMerge;
 public sealed class GameMergeBotHost(Func<float> engineSeconds) : IMergeBotHost
 {
     static global::Game game => global::Game.Current;
-    static T? Man<T>() where T : class => game.ManagerOnceMade<T>();
+    static T Man<T>() where T : class => game.GetManager<T>();
 
     public MergeWorld? world => BoardViewManager.Instance.world;
     /// <summary>True also while no board shows: the bot's first check then finds the board not ready and pauses.</summary>
@@ -27,12 +27,12 @@ public sealed class GameMergeBotHost(Func<float> engineSeconds) : IMergeBotHost
     public void SetBotPlaying(bool playing) => GameScope.State<BoardDebugFlags>().botPlaying = playing;
     public float engineSeconds => engineSeconds();
 
-    public void FillActiveOrders(List<MergeOrder> orders) => Man<SchoolMan>()?.FillActiveTasks(orders);
+    public void FillActiveOrders(List<MergeOrder> orders) => Man<SchoolMan>().FillActiveTasks(orders);
 
     public bool TryFinishOrder(int id)
     {
         var rewards = new List<RewardCommitData>();
-        if (Man<SchoolMan>()?.FinishTask(id, rewards) != true) return false;
+        if (!Man<SchoolMan>().FinishTask(id, rewards)) return false;
         Commit(rewards);
         return true;
     }
@@ -40,34 +40,34 @@ public sealed class GameMergeBotHost(Func<float> engineSeconds) : IMergeBotHost
     static void Commit(List<RewardCommitData> rewards)
     {
         var man = Man<RewardMan>();
-        foreach (var r in rewards) man?.CommitReward(r);
+        foreach (var r in rewards) man.CommitReward(r);
     }
 
-    public int mergeLevel => Man<MergeLevelMan>()?.level ?? 0;
-    public bool canLevelup => Man<MergeLevelMan>()?.canLevelup ?? false;
+    public int mergeLevel => Man<MergeLevelMan>().level;
+    public bool canLevelup => Man<MergeLevelMan>().canLevelup;
 
     public bool TryLevelup()
     {
         var rewards = new List<RewardCommitData>();
-        if (Man<MergeLevelMan>()?.TryLevelup(rewards) != true) return false;
+        if (!Man<MergeLevelMan>().TryLevelup(rewards)) return false;
         Commit(rewards);
         return true;
     }
 
-    public int energy => Man<MergeEnergyMan>()?.energy ?? 0;
-    public int energyPurchasePrice => Man<MergeEnergyMan>()?.purchasePrice ?? -1;
+    public int energy => Man<MergeEnergyMan>().energy;
+    public int energyPurchasePrice => Man<MergeEnergyMan>().purchasePrice;
 
     public bool TryClaimFreeEnergy()
     {
-        if (Man<MergeEnergyMan>()?.PurchaseEnergy() is not { } reward) return false;
-        Man<RewardMan>()?.CommitReward(reward);
+        if (Man<MergeEnergyMan>().PurchaseEnergy() is not { } reward) return false;
+        Man<RewardMan>().CommitReward(reward);
         return true;
     }
 
-    public void UpdateEnergy(long milli) => Man<MergeEnergyMan>()?.Update(milli);
+    public void UpdateEnergy(long milli) => Man<MergeEnergyMan>().Update(milli);
     public bool UseItemOnBoard(Item item, UserMergeOperation oper) => BoardUtility.UseItemOnBoard(item, oper);
-    public void FillItemGenerators(int tid, List<int> container) => Man<MergeItemMan>()?.FillItemGenerators(tid, container, 0);
-    public int GetLevelOneItem(int tid) => Man<MergeItemMan>()?.GetCategoryByItem(tid)?.Progress is { Count: > 0 } p ? p[0] : 0;
+    public void FillItemGenerators(int tid, List<int> container) => Man<MergeItemMan>().FillItemGenerators(tid, container, 0);
+    public int GetLevelOneItem(int tid) => Man<MergeItemMan>().GetCategoryByItem(tid)?.Progress is { Count: > 0 } p ? p[0] : 0;
 }
 
 /// <summary>

@@ -161,16 +161,21 @@ public interface IBoardWindow { }
 /// </summary>
 public static class BoardConditions
 {
-    public static void OnMainBoardOpen(bool open) => conditions?.OnMainBoardOpen(open);
+    public static void OnMainBoardOpen(bool open) => Tell(c => c.OnMainBoardOpen(open));
 
-    public static void OnBoardPause(bool paused) => conditions?.OnMainBoardPause(paused);
+    public static void OnBoardPause(bool paused) => Tell(c => c.OnMainBoardPause(paused));
 
     /// <summary>
-    /// The running game's conditions, or none once the game has gone: the window manager's shutdown at the hall's end
-    /// (an exit, a logout) closes the board's windows after that. A restart closes and destroys them while its run's
-    /// managers are still there, and no board window opens before the next run has made its own.
+    /// Tells the running game's conditions, none once the game has gone: the window manager's shutdown at the hall's
+    /// end (an exit, a logout) closes the board's windows after that. A restart closes and destroys them while its
+    /// run's managers are still there, and no board window opens before the next run has made its own.
     /// </summary>
-    static ConditionMan? conditions => Game.Instance?.GetManager<ConditionMan>();
+    static void Tell(Action<ConditionMan> tell)
+    {
+        if (game is { } running) tell(running.GetManager<ConditionMan>());
+    }
+
+    static Game? game => Game.Instance;
 }
 
 /// <summary>The board window and the windows it opens (each only where no other part has registered it), with their texts.</summary>

@@ -15,11 +15,11 @@ public sealed class UIGalleryAreaCategoryItem : UIGalleryCategoryCell
     protected override Func<long, long, string> barFormat => UICommonProgressBar.FormatterPercentFloorToInt;
 
     protected override (string name, string desc)? _Row(int categoryId) =>
-        TaskWindows.school?.GetAreaConfig(categoryId) is { } row ? (row.Name, row.Desc) : null;
+        TaskWindows.school.GetAreaConfig(categoryId) is { } row ? (row.Name, row.Desc) : null;
 
     protected override bool _SetIcon(Image icon, int categoryId)
     {
-        var res = StringConverterExt.ConvertToAssetConfig(TaskWindows.school?.GetAreaConfig(categoryId)?.Icon);
+        var res = StringConverterExt.ConvertToAssetConfig(TaskWindows.school.GetAreaConfig(categoryId)?.Icon);
         if (res == null || Node.Engine?.Assets is not { } assets || !assets.TryGetSprite(res.Group ?? "", res.Asset ?? "", out var sprite, out _)) return false;
         icon.Sprite = sprite;
         return true;
@@ -91,7 +91,7 @@ public sealed class UIGalleryAreaDetail : Component
 
     void _Refresh()
     {
-        var row = TaskWindows.school?.GetAreaConfig(mAreaId);
+        var row = TaskWindows.school.GetAreaConfig(mAreaId);
         var h = handbook;
         string name = row != null ? I18N.Text(row.Name) : "";
         textName.Value = name;

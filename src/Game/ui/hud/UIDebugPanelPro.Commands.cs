@@ -163,7 +163,7 @@ public sealed partial class UIDebugPanelPro
         _RegisterButtonWithInput("set iapamount(yuan)", n => { if (ulong.TryParse(n.Trim(), out var cents)) Man<IAPShopMan>().DebugSetIAPCent(cents); });
         _RegisterButtonWithInput("Set PiggyBank Value", n =>
         {
-            if (IsWhole(n, out int v) && ActivityManagers.Of(game)?.Lookup<PiggyBankEvent>(ActivityType.PiggyBankEvent) is { CanShowEntry: true } piggy)
+            if (IsWhole(n, out int v) && events.Lookup<PiggyBankEvent>(ActivityType.PiggyBankEvent) is { CanShowEntry: true } piggy)
                 piggy.DebugSetProgressValue(v);
         });
         _RegisterButtonWithInput("set active time(s)", n => { if (IsWhole(n, out int seconds)) Man<AccountMan>().DebugSetActiveTime(seconds); });
@@ -206,7 +206,7 @@ public sealed partial class UIDebugPanelPro
         _RegisterButtonWithInput("show iap", id =>
         {
             var iap = Man<IAPShopMan>();
-            var product = IsWhole(id, out int row) ? iap?.GetProductById(row) : iap?.GetProduct(id);
+            var product = IsWhole(id, out int row) ? iap.GetProductById(row) : iap.GetProduct(id);
             MessageBox(string.Format("{0}", product));
         });
         _RegisterButtonWithInput("play plot", ids => game.StartCoroutineGlobal(_CoPlayPlot(ids)));
@@ -328,8 +328,6 @@ public sealed partial class UIDebugPanelPro
         return sb.ToString();
     }
 
-    ActivityMan events => game.GetManager<ActivityMan>();
-
     /// <summary>The event adds <paramref name="count"/> of its own token (the one its detail row names).</summary>
     static void AddEventToken(ActivityEvent? e, int count)
     {
@@ -409,7 +407,7 @@ public sealed partial class UIDebugPanelPro
         else return;
         n.DebugSetNetworkBias(bias);
         game.DebugSetLastActive();
-        ActivityManagers.Of(game)?.SyncCheck();
+        events.SyncCheck();
     }
 
     /// <summary>A count beginning with "m" holds the grant for the map; otherwise the reward window shows it.</summary>

@@ -36,10 +36,11 @@ public sealed partial class UIDebugPanelPro : UIBase, INavBack
     /// <summary>Whether the panel may open: only with the development tools turned on.</summary>
     public static bool IsAllowed() => Game.appSettings.devTools;
 
-    /// <summary>The game the panel's commands act on, with its boards and the platform: taken as the panel is made and each time it opens.</summary>
+    /// <summary>The game the panel's commands act on, with its boards, events and the platform: taken as the panel is made and each time it opens.</summary>
     Game game = null!;
     MergeBoardMan mBoards = null!;
     MainMergeMan mMainBoard = null!;
+    ActivityMan events = null!;
     Platform.PlatformSDK mPlatform = null!;
 
     void _TakeGame()
@@ -47,6 +48,7 @@ public sealed partial class UIDebugPanelPro : UIBase, INavBack
         game = Game.Current;
         mBoards = game.GetManager<MergeBoardMan>();
         mMainBoard = game.GetManager<MainMergeMan>();
+        events = game.GetManager<ActivityMan>();
         mPlatform = Platform.PlatformSDK.Instance;
     }
 

@@ -89,7 +89,7 @@ public sealed class MBCompTaskAreaGroup : Component
         using (ObjectPool<List<MergeOrder>>.AllocStub(out var orders))
         {
             orders.Clear();
-            s?.FillActiveTasks(orders);
+            s.FillActiveTasks(orders);
             foreach (var o in orders)
             {
                 int area = s!.GetAreaIdForTask(o);
@@ -179,7 +179,7 @@ public static class AreaLook
     /// </summary>
     public static void Show(Node picture, int areaId, string name)
     {
-        var row = TaskWindows.school?.GetAreaConfig(areaId);
+        var row = TaskWindows.school.GetAreaConfig(areaId);
         string asset = row == null ? "" : row.GalleryImage.Length > 0 ? row.GalleryImage : row.Image;
         var res = picture.GetComponent<UIImageRes>();
         bool drawn = res != null && asset.Length > 0;
@@ -218,7 +218,7 @@ public static class AreaLook
     {
         var s = TaskWindows.school;
         bar.SetFormatter(UICommonProgressBar.FormatterPercentFloorToInt);
-        bar.ForceSetup(0, s?.FillTasksForArea(areaId, null) ?? 0, s?.FillCompleteTasksForArea(areaId, null) ?? 0);
+        bar.ForceSetup(0, s.FillTasksForArea(areaId, null), s.FillCompleteTasksForArea(areaId, null));
     }
 }
 
@@ -251,8 +251,8 @@ public sealed class MBCompTaskAreaGroupLockedItem : UIGenericItemBase<MergeOrder
     {
         var order = data!;
         var s = TaskWindows.school;
-        areaId = s?.GetAreaIdForTask(order) ?? 0;
-        var row = s?.GetAreaConfig(areaId);
+        areaId = s.GetAreaIdForTask(order);
+        var row = s.GetAreaConfig(areaId);
         string name = I18N.Text(row?.Name);
         mName.Value = name;
         // An area that can open now says so, as its task focus does; until then the card names the level it needs.
@@ -325,13 +325,13 @@ public sealed class MBCompTaskAreaGroupUnlockedItem : UIGenericItemBase<List<Mer
         UIUtility.ReleaseClearableItem(mItemRoot, pool);
         UIUtility.CreateGenericPooItem(mItemRoot, pool, list);
         var s = TaskWindows.school;
-        areaId = list.Count > 0 && s != null ? s.GetAreaIdForTask(list[0]) : 0;
+        areaId = list.Count > 0 ? s.GetAreaIdForTask(list[0]) : 0;
         AreaLook.ShowAreaProgress(progressBar, areaId);
-        var row = s?.GetAreaConfig(areaId);
+        var row = s.GetAreaConfig(areaId);
         string name = I18N.Text(row?.Name);
         mName.Value = name;
         AreaLook.Show(mBg, areaId, name);
-        int reward = s?.GetAreaCompleteReward(areaId) ?? 0;
+        int reward = s.GetAreaCompleteReward(areaId);
         mRewardIcon.Node.SetActive(reward > 0);
         if (reward > 0) mRewardIcon.Sprite = TaskWindows.Icon(this, reward);
     }
@@ -345,7 +345,7 @@ public sealed class MBCompTaskAreaGroupUnlockedItem : UIGenericItemBase<List<Mer
         return n * itemSize + mItemRoot.GetComponent<VerticalLayoutGroup>()!.Spacing * Math.Max(n - 1, 0);
     }
 
-    void Reward() => UIUtility.ShowItemInfo(TaskWindows.school?.GetAreaCompleteReward(areaId) ?? 0, false, null);
+    void Reward() => UIUtility.ShowItemInfo(TaskWindows.school.GetAreaCompleteReward(areaId), false, null);
 
     void Info()
     {
@@ -436,7 +436,7 @@ public sealed class MBCompTaskAreaGroupUnlockedTaskItem : UIGenericItemBase<Merg
     {
         var t = data!;
         var s = TaskWindows.school;
-        TextFit.Set(mName, s?.GetTaskName(t.id) is { Length: > 0 } n ? n : I18N.Text(t.desc), 22 * kUnit, 15 * kUnit);
+        TextFit.Set(mName, s.GetTaskName(t.id) is { Length: > 0 } n ? n : I18N.Text(t.desc), 22 * kUnit, 15 * kUnit);
         mDot.SetActive(t.state == MergeOrder.State.Finished);
         int have = t.itemCounts.Length;
         for (int i = 0; i < mRequireRoot.ChildCount; i++)

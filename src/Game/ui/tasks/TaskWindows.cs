@@ -53,7 +53,7 @@ public static class TaskWindows
     public static readonly Solvane.Engine.Color kOff = UIPalette.Windows.TaskOff;
 
     /// <summary>The map's tasks and areas now, from the source the composition root registered.</summary>
-    public static ITaskSchool? school => GameScope.Get<TaskSchoolSource>().current;
+    public static ITaskSchool school => GameScope.Get<TaskSchoolSource>().current;
 
     public static IDailyTasksPort dailyTasks => GameScope.Get<IDailyTasksPort>();
 
@@ -108,14 +108,17 @@ public static class TaskWindows
 /// Where the task windows find the map's tasks and areas: the root registers the running game's map model; a host
 /// of the windows alone registers its own.
 /// </summary>
-public sealed class TaskSchoolSource(Func<ITaskSchool?> school)
+public sealed class TaskSchoolSource(Func<ITaskSchool> school)
 {
-    /// <summary>The map's tasks and areas; none while no game runs or before its managers are made.</summary>
-    public ITaskSchool? current => school();
+    /// <summary>The map's tasks and areas.</summary>
+    public ITaskSchool current => school();
 
-    /// <summary>The running game's map model.</summary>
+    /// <summary>
+    /// The running game's map model. The task windows and the task entry show only in a run, once its managers are
+    /// made, so a read without the map's manager is a wiring fault and throws, naming it.
+    /// </summary>
     public static TaskSchoolSource OfRunningGame() =>
-        new(() => global::Game.Current.ManagerOnceMade<SchoolMan>() is { } s ? new SchoolManTasks(s) : null);
+        new(() => new SchoolManTasks(global::Game.Current.GetManager<SchoolMan>()));
 }
 
 /// <summary>What the task windows read and do of the map's tasks and areas.</summary>

@@ -43,19 +43,19 @@ public sealed class UIAreaInfo : UIBase, INavBack
     protected override void OnPreOpen(object?[] items)
     {
         mOrder = items.Length > 0 ? items[0] as MergeOrder : null;
-        _Refresh(mOrder != null ? TaskWindows.school?.GetAreaIdForTask(mOrder) ?? 0 : 0);
+        _Refresh(mOrder != null ? TaskWindows.school.GetAreaIdForTask(mOrder) : 0);
     }
 
     void _Refresh(int area)
     {
         mAreaId = area;
         var s = TaskWindows.school;
-        var row = s?.GetAreaConfig(area);
+        var row = s.GetAreaConfig(area);
         string name = I18N.Text(row?.Name);
         mTitle.Value = name;
         TextFit.Set(mDesc, I18N.Text(row?.Desc), 24 * kUnit, 16 * kUnit);
         AreaLook.Show(mBg, area, name);
-        mLock.SetActive(!(s?.IsAreaUnlocked(area) ?? false));
+        mLock.SetActive(!s.IsAreaUnlocked(area));
     }
 
     void _OnBtnGo()
@@ -135,7 +135,7 @@ public sealed class UIAreaUnlock : UIBase
         mLock.SetActive(true);
         mUnlock.SetActive(false);
         btnFinish.Node.SetActive(false);
-        var row = TaskWindows.school?.GetAreaConfig(area);
+        var row = TaskWindows.school.GetAreaConfig(area);
         string name = I18N.Text(row?.Name);
         mTitle.Value = name;
         TextFit.Set(mDesc, I18N.Text(row?.Desc), 22 * kUnit, 16 * kUnit);
@@ -163,7 +163,7 @@ public sealed class UIAreaUnlock : UIBase
     {
         Close();
         var s = TaskWindows.school;
-        if (s?.FindTaskById(s.GetFirstTaskForArea(mAreaId)) is { } order) UIUtility.ShowTaskFocus(order);
+        if (s.FindTaskById(s.GetFirstTaskForArea(mAreaId)) is { } order) UIUtility.ShowTaskFocus(order);
     }
 
     protected override void OnPostClose()

@@ -93,7 +93,7 @@ public sealed class UITaskAreaDetail : UIBase, INavBack
         if ((items.Length > 0 ? items[0] : null) is not MergeOrder order) return;
         unlockText.Value = order.levelRequire.ToString(CultureInfo.InvariantCulture);
         // An area without a row keeps the title and picture it showed.
-        if (TaskWindows.school?.GetAreaConfig(order.configId) is not { } row) return;
+        if (TaskWindows.school.GetAreaConfig(order.configId) is not { } row) return;
         textTitleObj.Value = I18N.Text(row.Name);
         TaskDetailWindows.ShowArea(imageArea, order.configId, row, grey: true);
     }
@@ -147,7 +147,7 @@ public sealed class UITaskAreaUnlock : UIBase, INavBack
 
     void _Show()
     {
-        if (mMergeOrder == null || TaskWindows.school?.GetAreaConfig(mMergeOrder.configId) is not { } row) return;
+        if (mMergeOrder == null || TaskWindows.school.GetAreaConfig(mMergeOrder.configId) is not { } row) return;
         AreaNameObj.Value = I18N.Text(row.Name);
         TaskDetailWindows.ShowArea(ImageArea, mMergeOrder.configId, row, grey: false);
     }
@@ -158,7 +158,8 @@ public sealed class UITaskAreaUnlock : UIBase, INavBack
     {
         var order = mMergeOrder;
         mMergeOrder = null;
-        if (order == null || TaskWindows.school is not { } s) return;
+        if (order == null) return;
+        var s = TaskWindows.school;
         using var _ = ObjectPool<List<RewardCommitData>>.AllocStub(out var rewards);
         rewards.Clear();
         // The opening plays on the map when the map is there to play it.
@@ -254,8 +255,8 @@ public sealed class UITaskOrderDetail : UIBase, INavBack
     {
         if (_curOrder is not { } order) return;
         var s = TaskWindows.school;
-        if (s?.GetAreaConfig(s.GetAreaIdForTask(order)) is { } area) titleTextObj.Value = I18N.Text(area.Name);
-        targetDescTextObj.Value = s?.GetTaskName(order.id) is { Length: > 0 } n ? n : I18N.Text(order.desc);
+        if (s.GetAreaConfig(s.GetAreaIdForTask(order)) is { } area) titleTextObj.Value = I18N.Text(area.Name);
+        targetDescTextObj.Value = s.GetTaskName(order.id) is { Length: > 0 } n ? n : I18N.Text(order.desc);
         UIUtility.ReleaseClearableItem(targetItemsRoot, kNeedItem.ToString());
         UIUtility.ReleaseClearableItem(rewardItemsRoot, kRewardItem.ToString());
         var pool = GameObjectPoolManager.Instance;
@@ -280,7 +281,8 @@ public sealed class UITaskOrderDetail : UIBase, INavBack
 
     void _OnBtnFinishClick()
     {
-        if (_curOrder is not { } order || TaskWindows.school is not { } s) return;
+        if (_curOrder is not { } order) return;
+        var s = TaskWindows.school;
         rewards.Clear();
         if (!s.FinishTask(order.id, rewards))
         {
@@ -450,7 +452,7 @@ public static class TaskDetailOpenings
     {
         while (!Ready || TaskCamera.activeScene == null) yield return null;
         var orders = new List<MergeOrder>();
-        TaskWindows.school?.FillActiveTasks(orders);
+        TaskWindows.school.FillActiveTasks(orders);
         if ((orders.Find(o => o.type == MergeOrderType.Order) ?? orders.FirstOrDefault()) is not { } order)
         {
             TaskWindows.log.Here().Warning("the map has no task to show");

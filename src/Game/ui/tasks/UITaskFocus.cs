@@ -316,11 +316,11 @@ public sealed class MBTaskFocusArea : Component
         Node.SetActive(true);
         mOrder = order;
         var s = TaskWindows.school;
-        mAreaId = s?.GetAreaIdForTask(order) ?? 0;
+        mAreaId = s.GetAreaIdForTask(order);
         bool ready = order.state == MergeOrder.State.Finished;
         mUnlockable.SetActive(ready);
         mLocked.SetActive(!ready);
-        string name = I18N.Text(s?.GetAreaConfig(mAreaId)?.Name);
+        string name = I18N.Text(s.GetAreaConfig(mAreaId)?.Name);
         mTitle.Value = name;
         AreaLook.Show(mBg, mAreaId, name);
         mLevel.Value = string.Format(CultureInfo.InvariantCulture, I18N.Text("#TaskFocusLevel"), order.levelRequire);
@@ -335,7 +335,8 @@ public sealed class MBTaskFocusArea : Component
 
     void _OnBtnUnlock()
     {
-        if (mOrder is not { } order || TaskWindows.school is not { } s) return;
+        if (mOrder is not { } order) return;
+        var s = TaskWindows.school;
         var rewards = new List<RewardCommitData>();
         if (!s.FinishTask(order.id, rewards))
         {
@@ -412,20 +413,20 @@ public sealed class MBTaskFocusTask : Component
         Node.SetActive(true);
         mOrder = order;
         var s = TaskWindows.school;
-        mAreaId = s?.GetAreaIdForTask(order) ?? 0;
+        mAreaId = s.GetAreaIdForTask(order);
         bool ready = order.state == MergeOrder.State.Finished;
         btnFinish.Node.SetActive(ready);
         btnGoMerge.Node.SetActive(!ready);
         btnFinish.Interactable = ready;
         // A player who never handed a task in is shown where to tap.
-        btnFinish.Node.Find("Hand")?.SetActive(ready && (s?.completedTaskCount ?? 0) == 0);
+        btnFinish.Node.Find("Hand")?.SetActive(ready && s.completedTaskCount == 0);
         mbTaskItem.SetData(order);
         mbTaskItem.Node.Find("BtnGo")!.SetActive(false);
         AreaLook.ShowAreaProgress(progressBar, mAreaId);
-        string name = I18N.Text(s?.GetAreaConfig(mAreaId)?.Name);
+        string name = I18N.Text(s.GetAreaConfig(mAreaId)?.Name);
         mTitle.Value = name;
         AreaLook.Show(mBg, mAreaId, name);
-        int reward = s?.GetAreaCompleteReward(mAreaId) ?? 0;
+        int reward = s.GetAreaCompleteReward(mAreaId);
         mRewardImg.Node.SetActive(reward > 0);
         if (reward > 0) mRewardImg.Sprite = TaskWindows.Icon(this, reward);
         mInfo.Value = I18N.Text(ready ? "#TaskFocusReady" : "#TaskFocusMake");
@@ -437,11 +438,12 @@ public sealed class MBTaskFocusTask : Component
         UIUtility.TryEntreMainMerge();
     }
 
-    void _OnBtnReward() => UIUtility.ShowItemInfo(TaskWindows.school?.GetAreaCompleteReward(mAreaId) ?? 0, false, null);
+    void _OnBtnReward() => UIUtility.ShowItemInfo(TaskWindows.school.GetAreaCompleteReward(mAreaId), false, null);
 
     void _OnBtnFinished()
     {
-        if (mOrder is not { } order || TaskWindows.school is not { } s) return;
+        if (mOrder is not { } order) return;
+        var s = TaskWindows.school;
         int area = mAreaId;
         // The window goes first; a hand-in the board no longer allows then ends here, with nothing handed in.
         mWindow.Close();

@@ -218,9 +218,9 @@ namespace SolvaneMerge
         public Func<GameSwitchManager?> switches { get; init; } = () => global::Game.Current.switches;
         /// <summary>The first server sync after start-up has happened.</summary>
         public Func<bool> networkReady { get; init; } = () => global::Game.Current.NetworkReady;
-        public Func<bool> iapInitialized { get; init; } = () => Manager<IAPShopMan>()?.isInitialized ?? false;
+        public Func<bool> iapInitialized { get; init; } = () => Manager<IAPShopMan>().isInitialized;
         public Func<FeatureEntry, bool> featureUnlocked { get; init; } =
-            f => Manager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(f) ?? false;
+            f => Manager<FeatureUnlockMan>().IsFeatureEntryUnlocked(f);
         /// <summary>The running game shows its map.</summary>
         public Func<bool> onMap { get; init; } = () => global::Game.Current.state is GameSchoolState;
         /// <summary>Idle in the main menu, guides counting as busy.</summary>
@@ -233,7 +233,25 @@ namespace SolvaneMerge
         /// <summary>The running game's: the hall makes them by default, and a test registers its own in the scope.</summary>
         public static HudEntryServices current => GameScope.Get<HudEntryServices>();
 
-        static T? Manager<T>() where T : class => global::Game.Current.ManagerOnceMade<T>();
+        /// <summary>
+        /// The entries of <paramref name="game"/>: its own managers, whichever game's services are current (two games in
+        /// one process keep their entries apart). The entries read them only once its managers are made, so a miss is a
+        /// wiring fault and throws, naming the manager.
+        /// </summary>
+        public static HudEntryServices Of(global::Game game) => new()
+        {
+            pushShop = () => game.GetManager<PushShopMan>(),
+            vip = () => game.GetManager<RewardVipMan>(),
+            misc = () => game.GetManager<MiscMan>(),
+            iapInitialized = () => game.GetManager<IAPShopMan>().isInitialized,
+            featureUnlocked = f => game.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(f),
+        };
+
+        /// <summary>
+        /// The running game's manager: the entries read these only in a run, once its managers are made, so a miss is
+        /// a wiring fault and throws, naming the manager.
+        /// </summary>
+        static T Manager<T>() where T : class => global::Game.Current.GetManager<T>();
 
         public static void OpenOrSaySoon(UIResource res, object?[] args)
         {

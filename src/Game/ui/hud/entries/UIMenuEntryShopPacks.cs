@@ -31,8 +31,11 @@ public abstract class UIMenuEntryOfferBase : Component, IMenuEventEntry
     /// <summary>The server switches were refreshed: from the switch manager itself or by message.</summary>
     protected void ListenToSwitches(Action refresh)
     {
-        if (services.switches() is { } s) Connect(h => s.onRefresh += h, h => s.onRefresh -= h, refresh);
-        MessageCenter.Get<MSG.GAME_SWITCH_REFRESH>().Subscribe(refresh, Lifetime);
+        // A restart lets the ended run's windows go at the end of the frame, and its start refreshes the switches
+        // before the new run's managers are made: an entry on its way out does not look again.
+        Action heard = () => { if (Node.IsAlive(Node)) refresh(); };
+        if (services.switches() is { } s) Connect(h => s.onRefresh += h, h => s.onRefresh -= h, heard);
+        MessageCenter.Get<MSG.GAME_SWITCH_REFRESH>().Subscribe(heard, Lifetime);
     }
 
     protected override void OnEnable()
