@@ -108,7 +108,7 @@ public static class SocialOpenings
                 {
                     var list = new List<ulong>();
                     friends.FillAllFriends(list);
-                    if (list.Count > 0 && SocialWindows.social is { } s) SocialWindows.Detail.Open(s.GetUserById(list[0]));
+                    if (list.Count > 0) SocialWindows.Detail.Open(SocialWindows.social.GetUserById(list[0]));
                 }
                 else
                 {
