@@ -347,7 +347,6 @@ public sealed class GameHallManager : Component, IDisposable
         return standIns;
     }
 
-    /// <summary>Registers what <paramref name="make"/> makes unless a <typeparamref name="T"/> is there; whether it did.</summary>
     /// <summary>Registers a stand-in as <see cref="Default{T}"/> does and names it while it is the one in force.</summary>
     static void StandIn<T>(ServiceScope scope, Func<T> make, string description, List<string> standIns) where T : class
     {
@@ -355,6 +354,7 @@ public sealed class GameHallManager : Component, IDisposable
         if (scope.HoldsDefault<T>()) standIns.Add(description);
     }
 
+    /// <summary>Registers what <paramref name="make"/> makes unless a <typeparamref name="T"/> is there; whether it did.</summary>
     static bool Default<T>(ServiceScope scope, Func<T> make) where T : class
     {
         if (scope.IsRegistered<T>()) return false;

@@ -215,7 +215,7 @@ namespace SolvaneMerge
         public Func<PushShopMan?> pushShop { get; init; } = () => Manager<PushShopMan>();
         public Func<RewardVipMan?> vip { get; init; } = () => Manager<RewardVipMan>();
         public Func<MiscMan?> misc { get; init; } = () => Manager<MiscMan>();
-        public Func<GameSwitchManager?> switches { get; init; } = () => global::Game.Current.switches;
+        public Func<GameSwitchManager> switches { get; init; } = () => global::Game.Current.switches;
         /// <summary>The first server sync after start-up has happened.</summary>
         public Func<bool> networkReady { get; init; } = () => global::Game.Current.NetworkReady;
         public Func<bool> iapInitialized { get; init; } = () => Manager<IAPShopMan>().isInitialized;
@@ -228,7 +228,7 @@ namespace SolvaneMerge
         public Action<PushShopType, PushShopOpen> showPushShopPopup { get; init; } =
             (t, how) => UIUtility.ShowPushShopPopup(t, (UIUtility.PushShopPopupType)(int)how);
 
-        public bool isOpenShop => switches()?.isOpenShop ?? true;
+        public bool isOpenShop => switches().isOpenShop;
 
         /// <summary>The running game's: the hall makes them by default, and a test registers its own in the scope.</summary>
         public static HudEntryServices current => GameScope.Get<HudEntryServices>();

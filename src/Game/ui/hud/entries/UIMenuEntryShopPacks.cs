@@ -34,7 +34,8 @@ public abstract class UIMenuEntryOfferBase : Component, IMenuEventEntry
         // A restart lets the ended run's windows go at the end of the frame, and its start refreshes the switches
         // before the new run's managers are made: an entry on its way out does not look again.
         Action heard = () => { if (Node.IsAlive(Node)) refresh(); };
-        if (services.switches() is { } s) Connect(h => s.onRefresh += h, h => s.onRefresh -= h, heard);
+        var s = services.switches();
+        Connect(h => s.onRefresh += h, h => s.onRefresh -= h, heard);
         MessageCenter.Get<MSG.GAME_SWITCH_REFRESH>().Subscribe(heard, Lifetime);
     }
 
