@@ -5,7 +5,7 @@ using Solvane.Engine.UI;
 namespace SolvaneMerge.Tests.Wiring;
 
 /// <summary>
-/// The task, chain and shop windows and the reward cells only show in a run, after its main board is made: they read
+/// The task, chain, reward and shop windows and the reward cells only show in a run, after its main board is made: they read
 /// the main board's rules outright. Where none is bound to the item art (a root or host that forgot it) they fail
 /// naming the main board, instead of drawing a blank picture, a level 0 badge or a count written plain.
 /// </summary>
@@ -15,7 +15,7 @@ public sealed class RunWindowItemRulesTests
     /// <summary>An engine on the test's game services, where nothing binds a main board to the item art.</summary>
     readonly EngineLoop mEngine = new(new EngineOptions { Services = Solvane.Engine.Services.ServiceScope.Current });
 
-    public static TheoryData<string> Readers => ["task icon", "chain icon", "shop level badge", "reward count"];
+    public static TheoryData<string> Readers => ["task icon", "chain icon", "reward picture", "shop level badge", "reward count"];
 
     [Theory]
     [MemberData(nameof(Readers))]
@@ -28,6 +28,7 @@ public sealed class RunWindowItemRulesTests
         {
             "task icon" => () => TaskWindows.Icon(owner, Item),
             "chain icon" => () => ChainWindows.Icon(owner, Item),
+            "reward picture" => () => BoardWindows.ShowRewardIcon(node.AddComponent<UIImageRes>(), owner, Item, 1),
             "shop level badge" => () => Badge(node).Refresh(Item),
             "reward count" => () => UIItemUtility.CountString(node.AddComponent<Text>(), Item, 3),
             _ => throw new ArgumentOutOfRangeException(nameof(reader)),
