@@ -173,7 +173,7 @@ public sealed class PinataTests : IDisposable
         Assert.Equal(1, m.GetRewardCount());
         Assert.Equal(3, m.GetRewardProgressCount(0));
 
-        var late = new PinataMan(new PinataServices { rewards = () => null, pinatas = () => pinatas, levels = () => levels, completedTasks = () => 1, nowSeconds = () => now });
+        var late = new PinataMan(new PinataServices { rewards = NotInThisTest.Manager<RewardMan>(), pinatas = () => pinatas, levels = () => levels, completedTasks = () => 1, nowSeconds = () => now });
         late.OnConfigLoaded();
         late.OnPostSetUserData();
         Assert.Null(late.activePinata);

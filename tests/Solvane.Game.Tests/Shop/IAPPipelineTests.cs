@@ -326,7 +326,7 @@ public sealed class IAPCatalogueTests : IDisposable
 
     IAPShopMan Alone(IEnumerable<RTagConfig>? rtags = null) => new(new IAPServices
     {
-        shop = () => null,
+        shop = NotInThisTest.Manager<ShopMan>(),
         deviceClock = TimeProvider.System,
         neighbours = new NoIAPNeighbours(),
         net = new ManagerIAPNetwork(() => null),
@@ -385,7 +385,7 @@ public sealed class IAPCatalogueTests : IDisposable
         var storage = new DeviceClientStorage(new MemoryKeyValueStore());
         IAPShopMan Make() => new(new IAPServices
         {
-            shop = () => null,
+            shop = NotInThisTest.Manager<ShopMan>(),
             deviceClock = TimeProvider.System,
             neighbours = new NoIAPNeighbours(),
             net = new ManagerIAPNetwork(() => null), platform = () => new NoPaymentPlatform(), products = () => [],
