@@ -68,7 +68,7 @@ public static class PerUseLookups
     public static readonly IReadOnlySet<string> RunningGameViews = new HashSet<string>(StringComparer.Ordinal)
     {
         // The hall's defaults, read whether or not a game runs (Game.Instance), and across a restart.
-        "GameMergeBotHost", "GameAnalyticsSource", "GameNoticeSources", "GameSceneClock",
+        "GameMergeBotHost", "GameAnalyticsSource", "GameSceneClock",
         "GameRewardDisplayPort", "BoardViewManagerPort", "GameBoardGuidePort", "WindowIdlePopups",
         // The hall's shell port, made before the window manager the hall makes after it: it reads that on use.
         "UIShellUI",
@@ -82,9 +82,9 @@ public static class PerUseLookups
         "PlatformSDK",
         // A game's own services, made once per game object: its account, purchases and block puzzle, what its
         // board's view and tap-target search read of it, the rules around its boards, its reward economy and texts,
-        // and the shop its pack cells sell through.
+        // the shop its pack cells sell through and its red dots' answers.
         "GameAccount", "GamePurchaseTotals", "GamePorts", "GameBoardView", "GameOrderTapSources",
-        "GameAroundBoardRules", "GameRewardEconomy", "GameRewardTexts", "GamePackShop",
+        "GameAroundBoardRules", "GameRewardEconomy", "GameRewardTexts", "GamePackShop", "GameNoticeSources",
     };
 
     /// <summary>The methods the frame loop calls, every frame or every tick: a lookup there runs as often.</summary>

@@ -238,12 +238,12 @@ public sealed class MBDailyTaskList : Component
     static void RefreshItemFrom(MBTaskCellDaily.Item item, MBTaskCellDaily cell)
     {
         int id = cell.Task?.itemIds.FirstOrDefault() ?? 0;
-        if (TaskWindows.Icon(cell, id) is { } icon) item.imgItem.Sprite = icon;
+        item.imgItem.Sprite = TaskWindows.Icon(cell, id);
     }
 
     static void RefreshItemTo(MBTaskCellDaily.Item item, Merge.MergeOrder task)
     {
-        if (TaskWindows.Icon(item.imgItem, task.rewardId) is { } icon) item.imgItem.Sprite = icon;
+        item.imgItem.Sprite = TaskWindows.Icon(item.imgItem, task.rewardId);
         item.imgTick.SetActive(false);
         item.textCount.Node.SetActive(task.rewardCount >= 2);
         if (task.rewardCount >= 2) item.textCount.Value = I18N.FormatText(kRewardAmountKey, task.rewardCount);
@@ -255,7 +255,7 @@ public sealed class MBDailyTaskList : Component
         var second = task.rewards.Skip(1).FirstOrDefault();
         item.obj.SetActive(second != null);
         if (second == null) return;
-        if (TaskWindows.Icon(item.imgItem, second.Id) is { } icon) item.imgItem.Sprite = icon;
+        item.imgItem.Sprite = TaskWindows.Icon(item.imgItem, second.Id);
         item.imgTick.SetActive(false);
         item.textCount.Node.SetActive(second.Count >= 2);
         if (second.Count >= 2) item.textCount.Value = I18N.FormatText(kRewardAmountKey, second.Count);
