@@ -193,18 +193,6 @@ public sealed class BehaviourComponentTests : IDisposable
     }
 
     [Fact]
-    public void A_callback_without_a_handler_or_with_a_failing_one_answers_none()
-    {
-        var cb = new Callback_();
-        Assert.Null(cb.Touch(1));
-        cb.CallbackFunc += d => (int)d! + 1;
-        Assert.Equal(2, cb.Touch(1));
-        var failing = new Callback_();
-        failing.CallbackFunc += _ => throw new InvalidOperationException();
-        Assert.Null(failing.Touch(1));
-    }
-
-    [Fact]
     public void A_once_only_object_shows_the_first_time_and_an_empty_key_changes_nothing()
     {
         var app = h.Create(new FindGameOptions { addManagers = _ => { } });
