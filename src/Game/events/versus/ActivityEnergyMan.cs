@@ -76,12 +76,6 @@ public interface IRaceEnergyTracking
     void DayEnergy(int actId, int amount, int gemPrice) { }
 }
 
-/// <summary>The reports of an energy manager built without the game's analytics (a test's): nothing is reported.</summary>
-public sealed class NoRaceEnergyTracking : IRaceEnergyTracking
-{
-    public static readonly NoRaceEnergyTracking Instance = new();
-}
-
 /// <summary>The reports in the game's analytics: "pvp_energy_change", and for a purchase "pvp_energyfrom" ("dayenergy") and, when it cost gems, "pvp_gembuyenergy".</summary>
 public sealed class AnalyticsRaceEnergyTracking : IRaceEnergyTracking
 {

@@ -131,22 +131,6 @@ public interface IShopAds
     ResultedAsyncTask<RewardCommitData> ClaimAdsEnergy();
 }
 
-/// <summary>The ads of a shop built without the game (a test's, a tool's): the platform's videos (<see cref="PlatformAds.Current"/>), and no energy-for-an-ad allowance left.</summary>
-public sealed class NoRewardedAds : IShopAds
-{
-    public const string kNoAds = NoPlatformAds.kNoAds;
-    public AsyncTaskBase WatchNextAds(string placement) => PlatformAds.Current.WatchNextAds(placement);
-    public int adsEnergyCountRemain => 0;
-    public long nextAdsEnergyTime => 0;
-    public RewardConfig adsEnergyReward { get; } = new() { Id = 31, Count = 0 };
-    public ResultedAsyncTask<RewardCommitData> ClaimAdsEnergy()
-    {
-        var t = new SimpleResultedAsyncTask<RewardCommitData>();
-        t.Fail(kNoAds, 1);
-        return t;
-    }
-}
-
 /// <summary>The real-money store as the shop uses it: prices by product row id and purchases of goods sold for real money.</summary>
 public interface IShopStore
 {
@@ -203,9 +187,6 @@ public interface IShopAnalytics
     /// <summary>A gem special pack bought: the event, the pack, its row's priority and how many packs had finished before it.</summary>
     void TrackGemSpecialBuy(string eventName, int packId, int priority, int finishedBefore) { }
 }
-
-/// <summary>The reports of a shop built without the game (a test's): nothing is sent.</summary>
-public sealed class NoShopAnalytics : IShopAnalytics { }
 
 /// <summary>What the shop managers use of the rest of the game. Economy, tables, board and clock are required; the rest has a documented default.</summary>
 public sealed class ShopServices

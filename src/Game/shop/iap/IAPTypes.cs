@@ -108,9 +108,6 @@ public interface IIAPNeighbours
     void RefreshVIPState() { }
 }
 
-/// <summary>The neighbours of a purchase pipeline built without the game (a test's, a tool's): no feature takes a delivery.</summary>
-public sealed class NoIAPNeighbours : IIAPNeighbours { }
-
 /// <summary>Analytics and install tracking of purchases.</summary>
 public interface IIAPAnalytics
 {
