@@ -59,7 +59,7 @@ public sealed class MergeShopRouting(ShopMan shop, global::Game game) : IShopRou
     /// <summary>Short of coins or gems and the way to the shop declined: for gems the gem special's packs may show, then the custom gift may switch on.</summary>
     public void OnLackMoneyAndNoPay(CoinType ct)
     {
-        if (ct == CoinType.Gem && ActivityManagers.Of(game)?.Lookup<GemSpecialEvent>(ActivityType.GemSpecial) is { } gems)
+        if (ct == CoinType.Gem && game.GetManager<ActivityMan>().Lookup<GemSpecialEvent>(ActivityType.GemSpecial) is { } gems)
         {
             gems.MarkPopup();
             gems.TryMarkedPopup();
