@@ -445,6 +445,9 @@ public sealed class UITimedEventProgress : UIBase
     Text mCD = null!;
     TimedEventEntry? mEntry;
     Lifetime? mTicking;
+    /// <summary>The game's timed events and its clock, taken as the window is made: the count-down redraws once a second.</summary>
+    ITimedEvents mEvents = null!;
+    TimeProvider mClock = null!;
 
     public MBTimedEventProgressBar progress => mProgress;
     public MBTimedEventRewardList nextReward => mNext;
@@ -456,6 +459,8 @@ public sealed class UITimedEventProgress : UIBase
 
     protected override void OnCreate()
     {
+        mEvents = TimedEventWindows.events;
+        mClock = GameScope.Clock;
         Node.FindComponent<Button>("Mask").AddClick(Close);
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
         Node.FindComponent<Button>("Content/Panel/BtnRewardInfo").AddClick(() =>
@@ -480,7 +485,7 @@ public sealed class UITimedEventProgress : UIBase
 
     public void Refresh()
     {
-        var m = TimedEventWindows.events;
+        var m = mEvents;
         if (mEntry != null && mEntry.Id != m.activeConfig?.Id)
         {
             mGroupCD.SetActive(false);
@@ -512,7 +517,7 @@ public sealed class UITimedEventProgress : UIBase
             Node.FindComponent<Image>("Content/Panel/BtnRewardInfo/Icon").Sprite = TimedEventWindows.Icon(this, mEntry.Reward);
     }
 
-    public void RefreshCD() => UIUtility.CountdownShortDDHHMMSS(mCD, Math.Max(0, TimedEventWindows.events.GetActiveEventEndTime() - TimedEventWindows.now));
+    public void RefreshCD() => UIUtility.CountdownShortDDHHMMSS(mCD, Math.Max(0, mEvents.GetActiveEventEndTime() - mClock.GetUtcNow().ToUnixTimeSeconds()));
 
     protected override void OnPostClose()
     {
