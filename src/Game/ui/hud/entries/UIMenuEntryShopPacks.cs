@@ -179,6 +179,8 @@ public abstract class UIMenuEntryPushShopBase : UIMenuEntryOfferBase
     protected override void Awake()
     {
         push = services.pushShop();
+        // A tile's "new goods" dot reads the entry's push shop.
+        if (Node.Find("Dot")?.GetComponent<MBPushShopDot>() is { } newGoods) newGoods.Use(push);
         FindParts();
         GetComponent<Button>()?.AddClick(() => services.showPushShopPopup(shopType, PushShopOpen.Manual));
         var goods = MessageCenter.Get<MSG.GAME_PUSH_SHOP_GOODS_UPDATE>();
