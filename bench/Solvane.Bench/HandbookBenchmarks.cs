@@ -71,7 +71,7 @@ public class HandbookBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        mHandbook = new HandbookMan(() => null) { analytics = new NoAnalytics(), profiles = new NoProfiles() };
+        mHandbook = new HandbookMan(() => throw new InvalidOperationException("the rewards are not in this bench: it claims nothing")) { analytics = new NoAnalytics(), profiles = new NoProfiles() };
         mHandbook.RegisterTab(EnumHandbookTab.MergeItem, new ArrayTab());
         mHandbook.OnConfigLoaded();
         // Found: all but one item of the last series, so the search for the next reward walks every series first.
