@@ -54,7 +54,7 @@ public sealed class MergeShopRouting(ShopMan shop, global::Game game) : IShopRou
     public UIResource? energyShopRes => BoardViewWrapper.GetEnergyShopRes();
     public ulong totalIAPCent => shop.services.store.totalIAPCent;
     /// <summary>The price the windows show: the store's once it has answered, the packaged one until then.</summary>
-    public bool HasPrice(int iapId) => shop.services.store.manager?.GetProductById(iapId) is { price.Length: > 0 };
+    public bool HasPrice(int iapId) => shop.services.store.manager.GetProductById(iapId) is { price.Length: > 0 };
 
     /// <summary>Short of coins or gems and the way to the shop declined: for gems the gem special's packs may show, then the custom gift may switch on.</summary>
     public void OnLackMoneyAndNoPay(CoinType ct)

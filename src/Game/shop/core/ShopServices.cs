@@ -142,8 +142,8 @@ public interface IShopStore
     /// <summary>Buys the product; the task's result carries the begun rewards of the routed delivery.</summary>
     ResultedAsyncTask<List<RewardCommitData>> PurchaseShopProviderBase(int productId, string goodsName, int skuId);
     ulong totalIAPCent => 0;
-    /// <summary>The store manager, when the game has one.</summary>
-    IAPShopMan? manager => null;
+    /// <summary>The game's store manager.</summary>
+    IAPShopMan manager { get; }
 }
 
 /// <summary>
