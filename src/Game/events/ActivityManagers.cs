@@ -126,21 +126,21 @@ public sealed class ActivityTokenPort(ActivityMan man, IEventRewardPort inner) :
 }
 
 /// <summary>The main board's side of the live events: energy spent, merges, and the level-up re-check.</summary>
-public sealed class ActivityMergeEvents(Func<ActivityMan?> man, IMergeEventPort inner, Func<CardMan> cards) : IMergeEventPort
+public sealed class ActivityMergeEvents(Func<ActivityMan> man, IMergeEventPort inner, Func<CardMan> cards) : IMergeEventPort
 {
     readonly IMergeEventPort mInner = inner;
 
-    public void SyncCheck() => man()?.SyncCheck();
-    public void OnEnergyChange(int amount) => man()?.OnEnergyChange(amount);
-    public void OnItemMerge(Merge.Board board, int count) => man()?.OnItemMerge(board, count);
+    public void SyncCheck() => man().SyncCheck();
+    public void OnEnergyChange(int amount) => man().OnEnergyChange(amount);
+    public void OnItemMerge(Merge.Board board, int count) => man().OnItemMerge(board, count);
     public void CheckTask()
     {
-        man()?.CheckTask();
+        man().CheckTask();
         mInner.CheckTask();
     }
     public void CardOnUseEnergy(int energyId, int amount) => cards().OnUseEnergy(energyId, amount);
     /// <summary>The running battle pass gives the daily plus energy.</summary>
-    public IBattlePassEnergy? battlePass => man()?.Lookup(Config.ActivityType.BpEvent) as BPEvent is { EventActive: true } bp ? bp : mInner.battlePass;
+    public IBattlePassEnergy? battlePass => man().Lookup(Config.ActivityType.BpEvent) as BPEvent is { EventActive: true } bp ? bp : mInner.battlePass;
     public bool usesEventBoardEnergy => mInner.usesEventBoardEnergy;
     public bool CanUseEventBoardEnergy(int amount) => mInner.CanUseEventBoardEnergy(amount);
     public void UseEventBoardEnergy(int amount, GameAction reason) => mInner.UseEventBoardEnergy(amount, reason);
@@ -155,11 +155,11 @@ public sealed class ActivityMergeEvents(Func<ActivityMan?> man, IMergeEventPort 
 }
 
 /// <summary>The map tasks' side of the live events: finished orders.</summary>
-public sealed class ActivityMapPort(Func<ActivityMan?> man) : IMapActivityPort
+public sealed class ActivityMapPort(Func<ActivityMan> man) : IMapActivityPort
 {
-    public void OnMergeOrderFinish(Merge.MergeOrder order) => man()?.OnMergeOrderFinish(order);
-    public void FillActivityTaskNeedItem(ISet<int> items) => man()?.FillActivityTaskNeedItem(items);
-    public void CheckTask() => man()?.CheckTask();
+    public void OnMergeOrderFinish(Merge.MergeOrder order) => man().OnMergeOrderFinish(order);
+    public void FillActivityTaskNeedItem(ISet<int> items) => man().FillActivityTaskNeedItem(items);
+    public void CheckTask() => man().CheckTask();
 }
 
 /// <summary>The running game's merge managers and map task routines, as the live events use them.</summary>

@@ -95,7 +95,7 @@ public sealed class MapManagers
                         features = () => game.GetManager<FeatureUnlockMan>(),
                         pushShop = new ManagersPushShopOrderList(game),
                         handbook = new GameMapHandbookPort(() => game.GetManager<HandbookMan>()),
-                        activities = new ActivityMapPort(() => ActivityManagers.Of(game)),
+                        activities = new ActivityMapPort(() => game.GetManager<ActivityMan>()),
                         analytics = new GameMapAnalytics(),
                         shopMan = () => game.GetManager<ShopMan>(),
                     });

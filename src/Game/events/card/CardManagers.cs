@@ -21,8 +21,8 @@ public static class CardManagers
                 var iap = game.GetManager<IAPShopMan>();
                 return (iap.IsTotalIAPSync, iap.totalIAPCent);
             },
-            activity = () => ActivityManagers.Of(game)?.Lookup(ActivityType.CardAlbumEvent) as CardEvent,
-            endRecordOf = id => ActivityManagers.Of(game)?.RecordOf(id) ?? 0,
+            activity = () => game.GetManager<ActivityMan>().Lookup(ActivityType.CardAlbumEvent) as CardEvent,
+            endRecordOf = id => game.GetManager<ActivityMan>().RecordOf(id),
             toast = UIUtility.ShowToast,
             fly = data =>
             {
@@ -30,7 +30,7 @@ public static class CardManagers
                 UIRewardUtility.FlyReward(data, from, 120);
             },
             saveNow = () => game.GetManager<ArchiveMan>().SendImmediately(false),
-            syncActivities = () => ActivityManagers.Of(game)?.SyncCheckLocal(),
+            syncActivities = () => game.GetManager<ActivityMan>().SyncCheckLocal(),
             saveAndRestart = notice =>
             {
                 game.GetManager<ArchiveMan>().SendImmediately(true);
