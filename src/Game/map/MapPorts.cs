@@ -83,10 +83,6 @@ public interface IMapHandbookPort
     int FillUnlockedIdByTab(EnumHandbookTab tab, List<int>? ids);
 }
 
-public sealed class NoMapActivities : IMapActivityPort { }
-public sealed class NoOrderListListeners : IMapOrderListListeners { }
-public sealed class NoMapAnalytics : IMapAnalytics { }
-
 /// <summary>
 /// What the map managers use of the rest of the game. The tables, the rewards and the main board are
 /// required; every other neighbour has a "none here" default that the game replaces with its own part.

@@ -136,7 +136,7 @@ public sealed class BehaviourComponentTests : IDisposable
         h.host.Engine.Time.TimeScale = 1f;
         var running = new WaitForScaleSeconds(2f, clock);
         int frames = 0;
-        do { h.host.Step(); frames++; } while (running.KeepWaiting);
+        Wait.Until(() => { h.host.Step(); frames++; }, () => !running.KeepWaiting, 300, "the end of a two-second wait on a running clock");
         Assert.InRange(frames, 119, 121);
     }
 

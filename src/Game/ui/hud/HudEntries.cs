@@ -39,8 +39,8 @@ public sealed class NoDailyTasks : IDailyTasksPort
 }
 
 /// <summary>
-/// A HUD entry that opens its window; while the window's feature is not in this build (no template is
-/// registered for it) a tap says so in a toast instead of opening an empty screen.
+/// A HUD entry that opens its window; a window this build does not have (<see cref="UIConfig.NotInThisBuild"/>)
+/// a tap says so in a toast instead of opening an empty screen.
 /// </summary>
 public sealed class UIMenuEntryWindow : Component, IFeatureEntryOpener
 {
@@ -53,10 +53,10 @@ public sealed class UIMenuEntryWindow : Component, IFeatureEntryOpener
     {
         // A locked entry's lock switches the opening off and explains itself instead.
         if (!Enabled) return;
-        if (window != null && UITemplateRegistry.Has(window.templateGroup, window.templatePath) && UIManager.HasInstance)
-            UIManager.Instance.OpenWindow(window);
-        else
+        if (window == null || UIConfig.IsNotInThisBuild(window))
             UIUtility.ShowToast(kClosedKey);
+        else if (UIManager.HasInstance)
+            UIManager.Instance.OpenWindow(window);
     }
 }
 
@@ -153,6 +153,8 @@ public sealed class UIMenuEntryBroadcast : Component
     Lifetime? mEnabled;
     /// <summary>The game's notices, taken as the bubble is enabled.</summary>
     BroadcastMan mBroadcasts = null!;
+    /// <summary>The windows the bubble shows over, taken as it is enabled (it is part of one of them).</summary>
+    UIManager mWindows = null!;
 
     protected override void Awake()
     {
@@ -163,6 +165,7 @@ public sealed class UIMenuEntryBroadcast : Component
     protected override void OnEnable()
     {
         mBroadcasts = global::Game.Current.GetManager<BroadcastMan>();
+        mWindows = UIManager.Instance;
         mEnabled = new Lifetime();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_OnSecondPass, mEnabled);
         _Clear();
@@ -186,9 +189,7 @@ public sealed class UIMenuEntryBroadcast : Component
     void _OnSecondPass()
     {
         if (_IsShowing()) return;
-        if (!UIManager.HasInstance) return;
-        var ui = UIManager.Instance;
-        if (!ui.IsOpen(UIConfig.UIGameMenu) || ui.IsPause(UIConfig.UIGameMenu)) return;
+        if (!mWindows.IsOpen(UIConfig.UIGameMenu) || mWindows.IsPause(UIConfig.UIGameMenu)) return;
         if (mBroadcasts.TryShowNextNotice_Item() is { } text) _Show(text);
     }
 
@@ -380,9 +381,7 @@ public sealed class UIMenuEntryTask : Component
 
     void _OnBtnClick()
     {
-        var res = UIConfig.Get("UITaskList");
-        if (UITemplateRegistry.Has(res.templateGroup, res.templatePath) && UIManager.HasInstance) UIManager.Instance.OpenWindow(res);
-        else UIUtility.ShowToast(UIMenuEntryWindow.kClosedKey);
+        HudEntryServices.OpenOrSaySoon(UIConfig.Get("UITaskList"), []);
     }
 
     public static UILayout Layout() =>

@@ -212,9 +212,9 @@ namespace SolvaneMerge
             if (res is UIResourceIdSuffix s) UITemplateRegistry.SelectVariant(s, variant);
             current.open(res, args);
         };
-        public Func<PushShopMan?> pushShop { get; init; } = () => Manager<PushShopMan>();
-        public Func<RewardVipMan?> vip { get; init; } = () => Manager<RewardVipMan>();
-        public Func<MiscMan?> misc { get; init; } = () => Manager<MiscMan>();
+        public Func<PushShopMan> pushShop { get; init; } = () => Manager<PushShopMan>();
+        public Func<RewardVipMan> vip { get; init; } = () => Manager<RewardVipMan>();
+        public Func<MiscMan> misc { get; init; } = () => Manager<MiscMan>();
         public Func<GameSwitchManager> switches { get; init; } = () => global::Game.Current.switches;
         /// <summary>The first server sync after start-up has happened.</summary>
         public Func<bool> networkReady { get; init; } = () => global::Game.Current.NetworkReady;
@@ -253,12 +253,13 @@ namespace SolvaneMerge
         /// </summary>
         static T Manager<T>() where T : class => global::Game.Current.GetManager<T>();
 
+        /// <summary>Opens the window; one this build does not have (<see cref="UIConfig.NotInThisBuild"/>) says so in a toast.</summary>
         public static void OpenOrSaySoon(UIResource res, object?[] args)
         {
-            if (UIManager.HasInstance && UITemplateRegistry.Has(res.templateGroup, res.templatePath))
-                UIManager.Instance.OpenWindow(res, args);
-            else
+            if (UIConfig.IsNotInThisBuild(res))
                 UIUtility.ShowToast(UIMenuEntryWindow.kClosedKey);
+            else if (UIManager.HasInstance)
+                UIManager.Instance.OpenWindow(res, args);
         }
     }
 }
