@@ -8,8 +8,9 @@ namespace Solvane.Architecture.Tests;
 /// it is made (a constructor parameter, a typed <c>Init</c> from the composition root, or its creation), rather than
 /// looking the service up each time it is used. <see cref="PerUseLookups"/> finds the members that do: a property that
 /// looks up or reads a running game's accessor (<c>=&gt; Game.Current.ui</c>), a query in method form
-/// (<c>Foo Bar() =&gt; GameScope.Get&lt;Foo&gt;()</c>) and a method the frame loop calls that looks up, whether an
-/// instance or a static class holds it. A method that does something once when the player acts (a handler, a
+/// (<c>Foo Bar() =&gt; GameScope.Get&lt;Foo&gt;()</c>), a method the frame loop calls that looks up, and a handler of a
+/// message sent once a second or every frame that looks up (it runs as often), whether an instance or a static class
+/// holds it. A method that does something once when the player acts (a handler, a
 /// window's opening, an act that takes parameters or answers nothing) may look up what it needs as it runs. The thin views of the running game are exempt, as they
 /// hold no instance to keep a service in: a static class's properties (<c>AroundBoard.rules</c>,
 /// <c>UIBridge.opener</c>), a type's own static accessor of the running game's one (<c>Game.Current</c>,
@@ -93,6 +94,13 @@ public sealed class PerUseLookupTests
     [InlineData("class W { protected override void Update() { var x = Game.Current.GetManager<X>(); x.Step(); } }", PerUseLookups.Holder.Instance, PerUseLookups.Form.Frame)]
     [InlineData("class M { public void Update(float dt) { if (BoardViewManager.Instance.busy) return; } }", PerUseLookups.Holder.Instance, PerUseLookups.Form.Frame)]
     [InlineData("class W { static bool Ready() => Game.Instance?.isRunning ?? false; }", PerUseLookups.Holder.StaticOfInstanceClass, PerUseLookups.Form.Query)]
+    // A handler of the once-a-second message, named or a lambda, runs as often as it is sent.
+    [InlineData("class W { void Show() { MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, shown); } void RefreshCD() { int level = Game.Current.GetManager<FeatureUnlockMan>().level; } }", PerUseLookups.Holder.Instance, PerUseLookups.Form.Tick)]
+    [InlineData("class W { void Show() { MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(this.RefreshCD, shown); } public void RefreshCD() => Draw(GameScope.Get<Foo>()); }", PerUseLookups.Holder.Instance, PerUseLookups.Form.Tick)]
+    [InlineData("class W { void Show() { MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(() => Draw(GameScope.Get<Foo>().left), shown); } }", PerUseLookups.Holder.Instance, PerUseLookups.Form.Tick)]
+    [InlineData("class W { void OnEnable() { open.Listen(MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>(), OnSecond); } void OnSecond() { if (BoardViewManager.Instance.busy) return; } }", PerUseLookups.Holder.Instance, PerUseLookups.Form.Tick)]
+    [InlineData("class W { void OnEnable() { MessageCenter.Get<GAME_ONE_SECOND_DRIVER>().AddListener(() => { if (AroundBoard.rules.ready) Draw(); }); } }", PerUseLookups.Holder.Instance, PerUseLookups.Form.Tick)]
+    [InlineData("static class Ticks { public static void Follow(Lifetime life) => MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(() => Game.Current.GetManager<X>().Step(), life); }", PerUseLookups.Holder.StaticClassWork, PerUseLookups.Form.Tick)]
     // Static members of a class whose instances are made.
     [InlineData("class W { static CustomGiftMan man => global::Game.Current.GetManager<CustomGiftMan>(); }", PerUseLookups.Holder.StaticOfInstanceClass, PerUseLookups.Form.Property)]
     [InlineData("class W { static IRewardTexts texts => GameScope.Get<IRewardTexts>(); }", PerUseLookups.Holder.StaticOfInstanceClass, PerUseLookups.Form.Property)]
@@ -137,6 +145,11 @@ public sealed class PerUseLookupTests
     [InlineData("class W { static T? Man<T>() where T : class => Game.Instance?.ManagerOnceMade<T>(); }")]
     [InlineData("class W { int n => list.Find<int>(); }")]
     [InlineData("class W { string name => nameof(Game.Current); }")]
+    // A once-a-second handler over what was taken when it subscribed, and a handler of a message sent on a change.
+    [InlineData("class W { X mX; void Show() { mX = Game.Current.GetManager<X>(); MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, shown); } void RefreshCD() => mX.Step(); }")]
+    [InlineData("class W { void Show() { MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(() => Later(() => GameScope.Get<Foo>().Run()), shown); } }")]
+    [InlineData("class W { void Show() { MessageCenter.Get<MSG.GAME_DAILY_TASK_UPDATE>().Subscribe(Refresh, shown); } void Refresh() => Draw(Game.Current.GetManager<X>()); }")]
+    [InlineData("class W { void Show() { MessageCenter.Get<MSG.GAME_DAILY_TASK_UPDATE>().Subscribe(() => Draw(GameScope.Get<Foo>()), shown); } }")]
     // A static class's view taken once, or its act (a method with parameters) called: no per-use read.
     [InlineData("class W { readonly IAroundBoardRules mRules = AroundBoard.rules; bool near => mRules.IsNear(cell); }")]
     [InlineData("class W { string title => Texts.Of(kTitle); }")]

@@ -13,7 +13,9 @@ namespace Solvane.Architecture.Tests;
 /// <item>a query in method form: a parameterless method, not a handler, whose whole body is one expression that
 /// answers through a lookup (<c>Foo Bar() =&gt; GameScope.Get&lt;Foo&gt;()</c>,
 /// <c>bool Unlocked() =&gt; Game.Current.GetManager&lt;X&gt;().unlocked</c>);</item>
-/// <item>a method the frame loop calls (<see cref="FrameMethods"/>: <c>Update</c>, <c>Tick</c>, ...) that looks up.</item>
+/// <item>a method the frame loop calls (<see cref="FrameMethods"/>: <c>Update</c>, <c>Tick</c>, ...) that looks up;</item>
+/// <item>a handler of a message sent every second or every frame (<see cref="TickMessages"/>), a method named or a
+/// lambda, that looks up: it runs as often as a frame method does.</item>
 /// </list>
 /// The line, one for an instance and a static class alike: a method that does something once when the player acts (a
 /// button's handler, a window's opening, a purchase, a message's handler, any method that takes parameters or answers
@@ -50,6 +52,8 @@ public static class PerUseLookups
         Query,
         /// <summary>A method the frame loop calls.</summary>
         Frame,
+        /// <summary>A handler of a message sent every second or every frame.</summary>
+        Tick,
         /// <summary>Any other method: an act, not counted.</summary>
         Method,
     }
@@ -68,7 +72,7 @@ public static class PerUseLookups
     public static readonly IReadOnlySet<string> RunningGameViews = new HashSet<string>(StringComparer.Ordinal)
     {
         // The hall's defaults, read whether or not a game runs (Game.Instance), and across a restart.
-        "GameMergeBotHost", "GameAnalyticsSource", "GameNoticeSources", "GameSceneClock",
+        "GameMergeBotHost", "GameAnalyticsSource", "GameSceneClock",
         "GameRewardDisplayPort", "BoardViewManagerPort", "GameBoardGuidePort", "WindowIdlePopups",
         // The hall's shell port, made before the window manager the hall makes after it: it reads that on use.
         "UIShellUI",
@@ -82,9 +86,9 @@ public static class PerUseLookups
         "PlatformSDK",
         // A game's own services, made once per game object: its account, purchases and block puzzle, what its
         // board's view and tap-target search read of it, the rules around its boards, its reward economy and texts,
-        // and the shop its pack cells sell through.
+        // the shop its pack cells sell through and its red dots' answers.
         "GameAccount", "GamePurchaseTotals", "GamePorts", "GameBoardView", "GameOrderTapSources",
-        "GameAroundBoardRules", "GameRewardEconomy", "GameRewardTexts", "GamePackShop",
+        "GameAroundBoardRules", "GameRewardEconomy", "GameRewardTexts", "GamePackShop", "GameNoticeSources",
     };
 
     /// <summary>The methods the frame loop calls, every frame or every tick: a lookup there runs as often.</summary>
@@ -92,6 +96,12 @@ public static class PerUseLookups
     {
         "Update", "LateUpdate", "FixedUpdate", "OnUpdate", "Tick", "OnTick",
     };
+
+    /// <summary>
+    /// The messages sent every second or every frame, whatever happens (<c>GAME_ONE_SECOND_DRIVER</c>, sent by the game's
+    /// frame once a second): a handler subscribed to one runs as often as a frame method, so a lookup in it is per use.
+    /// </summary>
+    public static readonly IReadOnlySet<string> TickMessages = new HashSet<string>(StringComparer.Ordinal) { "GAME_ONE_SECOND_DRIVER" };
 
     /// <summary>
     /// The running game's accessors among <paramref name="roots"/>: "Type.Member" of each static property or
@@ -195,8 +205,59 @@ public static class PerUseLookups
                     yield return Make(path, d, owner, d.Identifier.Text, holder, form);
                 }
             }
+            if (view) continue;
+            foreach (var site in TickHandlers(path, owner, accessors, staticClass)) yield return site;
         }
     }
+
+    /// <summary>
+    /// The handlers <paramref name="owner"/> subscribes to a message of <see cref="TickMessages"/> that look up: a lambda
+    /// (named by the member that subscribes it) or a method of its own named as the handler (<c>Subscribe(RefreshCD, life)</c>,
+    /// <c>life.Listen(MessageCenter.Get&lt;M&gt;(), OnSecond)</c>), each once.
+    /// </summary>
+    static IEnumerable<Site> TickHandlers(string path, TypeDeclarationSyntax owner, IReadOnlySet<string> accessors, bool staticClass)
+    {
+        var holder = staticClass ? Holder.StaticClassWork : Holder.Instance;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var call in owner.DescendantNodes().OfType<InvocationExpressionSyntax>())
+        {
+            if (call.FirstAncestorOrSelf<TypeDeclarationSyntax>() != owner || !SendsEveryTick(call)) continue;
+            foreach (var arg in call.ArgumentList.Arguments)
+            {
+                if (arg.Expression is AnonymousFunctionExpressionSyntax lambda)
+                {
+                    if (lambda.FirstAncestorOrSelf<MemberDeclarationSyntax>() is not { } member
+                        || !LooksUp(lambda.Body, member, accessors, "", lambda) || !seen.Add(MemberName(member) + ":" + SourceTree.Line(lambda))) continue;
+                    var text = lambda.ToString().Split('\n')[0].Trim();
+                    yield return new Site(path, SourceTree.Line(lambda), owner.Identifier.Text, MemberName(member), holder, Form.Tick, text);
+                }
+                else if (HandlerName(arg.Expression) is { } name)
+                {
+                    foreach (var d in owner.Members.OfType<MethodDeclarationSyntax>().Where(d => d.Identifier.Text == name))
+                        if (Body(d) is { } body && LooksUp(body, d, accessors) && seen.Add(name))
+                            yield return Make(path, d, owner, name, holder, Form.Tick);
+                }
+            }
+        }
+    }
+
+    /// <summary>Whether <paramref name="call"/> is made on, or is handed, a message of <see cref="TickMessages"/>.</summary>
+    static bool SendsEveryTick(InvocationExpressionSyntax call)
+    {
+        bool IsTick(ExpressionSyntax e) => e is InvocationExpressionSyntax
+        {
+            Expression: MemberAccessExpressionSyntax { Expression: var center, Name: GenericNameSyntax { Identifier.Text: "Get", TypeArgumentList.Arguments: [var msg] } },
+        } && center.ToString().EndsWith("MessageCenter", StringComparison.Ordinal) && TickMessages.Contains(msg.ToString().Split('.')[^1]);
+        return call.Expression is MemberAccessExpressionSyntax m && IsTick(m.Expression) || call.ArgumentList.Arguments.Any(a => IsTick(a.Expression));
+    }
+
+    /// <summary>The method a handler argument names (<c>RefreshCD</c>, <c>this.RefreshCD</c>), or none.</summary>
+    static string? HandlerName(ExpressionSyntax e) => e switch
+    {
+        IdentifierNameSyntax id => id.Identifier.Text,
+        MemberAccessExpressionSyntax { Expression: ThisExpressionSyntax, Name: IdentifierNameSyntax id } => id.Identifier.Text,
+        _ => null,
+    };
 
     static Site Make(string path, MemberDeclarationSyntax m, TypeDeclarationSyntax owner, string name, Holder holder, Form form)
     {
@@ -265,12 +326,13 @@ public static class PerUseLookups
         LooksUp(body, member, accessors, "");
 
     /// <summary>As <see cref="LooksUp(SyntaxNode, MemberDeclarationSyntax, IReadOnlySet{string})"/>, not counting <paramref name="own"/> type's accessors.</summary>
-    static bool LooksUp(SyntaxNode body, MemberDeclarationSyntax member, IReadOnlySet<string> accessors, string own) =>
+    /// <param name="within">The lambda whose body this is, whose code runs when it does (none: the member's own code).</param>
+    static bool LooksUp(SyntaxNode body, MemberDeclarationSyntax member, IReadOnlySet<string> accessors, string own, SyntaxNode? within = null) =>
         body.DescendantNodesAndSelf().Any(n => n switch
         {
-            InvocationExpressionSyntax call => IsLookup(call),
-            MemberAccessExpressionSyntax access => accessors.Count > 0 && ReadsAccessor(access, accessors, own),
-            IdentifierNameSyntax id => own == "" && accessors.Count > 0 && ReadsOwnAccessor(id, member, accessors),
+            InvocationExpressionSyntax call => IsLookup(call, within),
+            MemberAccessExpressionSyntax access => accessors.Count > 0 && ReadsAccessor(access, accessors, own, within),
+            IdentifierNameSyntax id => own == "" && accessors.Count > 0 && ReadsOwnAccessor(id, member, accessors, within),
             _ => false,
         });
 
@@ -282,7 +344,7 @@ public static class PerUseLookups
         member.Modifiers.Any(SyntaxKind.StaticKeyword) && !LooksUp(body, member, accessors, owner.Identifier.Text);
 
     /// <summary><c>Type.Member</c> (or <c>ns.Type.Member</c>, <c>global::Type.Member</c>) of a running game's accessor, run here.</summary>
-    static bool ReadsAccessor(MemberAccessExpressionSyntax access, IReadOnlySet<string> accessors, string own)
+    static bool ReadsAccessor(MemberAccessExpressionSyntax access, IReadOnlySet<string> accessors, string own, SyntaxNode? within)
     {
         var type = access.Expression switch
         {
@@ -291,15 +353,15 @@ public static class PerUseLookups
             SimpleNameSyntax s => s.Identifier.Text,
             _ => null,
         };
-        return type != null && type != own && accessors.Contains(type + "." + access.Name.Identifier.Text) && RunsHere(access);
+        return type != null && type != own && accessors.Contains(type + "." + access.Name.Identifier.Text) && RunsHere(access, within);
     }
 
     /// <summary>A bare name of its own type's accessor, read inside that type (<c>Instance?.x</c> in <c>Game</c>).</summary>
-    static bool ReadsOwnAccessor(IdentifierNameSyntax id, MemberDeclarationSyntax member, IReadOnlySet<string> accessors)
+    static bool ReadsOwnAccessor(IdentifierNameSyntax id, MemberDeclarationSyntax member, IReadOnlySet<string> accessors, SyntaxNode? within)
     {
         if (id.Parent is MemberAccessExpressionSyntax access && access.Name == id || id.Parent is QualifiedNameSyntax or MemberBindingExpressionSyntax) return false;
         return member.Parent is TypeDeclarationSyntax owner && accessors.Contains(owner.Identifier.Text + "." + id.Identifier.Text)
-            && id.Identifier.Text != MemberName(member) && RunsHere(id);
+            && id.Identifier.Text != MemberName(member) && RunsHere(id, within);
     }
 
     static string MemberName(MemberDeclarationSyntax m) => m switch
@@ -309,9 +371,12 @@ public static class PerUseLookups
         _ => "",
     };
 
-    /// <summary>Code that runs when its member does: not inside a lambda or an anonymous method, nor in <c>nameof</c>.</summary>
-    static bool RunsHere(SyntaxNode node) =>
-        !node.Ancestors().TakeWhile(a => a is not MemberDeclarationSyntax).Any(a =>
+    /// <summary>
+    /// Code that runs when its member (or the lambda <paramref name="within"/>) does: not inside a lambda or an anonymous
+    /// method of its own, nor in <c>nameof</c>.
+    /// </summary>
+    static bool RunsHere(SyntaxNode node, SyntaxNode? within = null) =>
+        !node.Ancestors().TakeWhile(a => a != within && a is not MemberDeclarationSyntax).Any(a =>
             a is AnonymousFunctionExpressionSyntax or LocalFunctionStatementSyntax
             || a is InvocationExpressionSyntax { Expression: IdentifierNameSyntax { Identifier.Text: "nameof" } });
 
@@ -321,9 +386,10 @@ public static class PerUseLookups
     /// or <c>scope</c> receiver's, <c>TryResolve</c>) or the find game's (<c>FindService</c>, a bare <c>Find</c>), of one
     /// named type and no arguments. A lookup inside a lambda runs when the lambda does, not when its member runs.
     /// </summary>
-    public static bool IsLookup(InvocationExpressionSyntax call)
+    /// <param name="within">The lambda the call is read in, whose code runs when it does (none: the member's own code).</param>
+    public static bool IsLookup(InvocationExpressionSyntax call, SyntaxNode? within = null)
     {
-        if (call.ArgumentList.Arguments.Count != 0 || !RunsHere(call)) return false;
+        if (call.ArgumentList.Arguments.Count != 0 || !RunsHere(call, within)) return false;
         var (name, receiver) = call.Expression switch
         {
             MemberAccessExpressionSyntax { Name: GenericNameSyntax g } m => (g, m.Expression.ToString()),

@@ -313,8 +313,6 @@ public sealed class GameHallManager : Component, IDisposable
         Default<SolvaneMerge.Platform.IPaymentPlatform>(scope, () => new SolvaneMerge.Platform.NoPaymentPlatform());
         // Without a game (a window demo) the ad buttons offer no ad: the loading mark shows.
         Default<IAdsButtonSource>(scope, () => new CurrentAdsButtonSource(() => null));
-        // The red dots ask the game's managers: none before a game is made, so none shows (the game's replaces it).
-        Default<INoticeSources>(scope, () => new GameNoticeSources(() => null));
         // Before a game is made no timed, hidden-object or zodiac event runs; the game's registrations replace these.
         Default<ITimedEvents>(scope, () => new GameTimedEvents(() => null));
         Default<IFindGameEventsPort>(scope, () => new ActivityFindGameEvents(() => null));
@@ -407,7 +405,7 @@ public sealed class GameHallManager : Component, IDisposable
             // The task list shows the running events with orders in their panels.
             OverDefault<ITaskListEvents>(scope, () => new ActivityTaskListEvents(() => ActivityManagers.Of(game)));
             // The feature windows' unlock rows, the board's condition events, the three-day activity, the push shop's
-            // offers, the way back to the map and the red dots: this game's, once its managers are made.
+            // offers and the way back to the map: this game's, once its managers are made.
             OverDefault(scope, () => ManagerSource<FeatureUnlockMan>.Of(game));
             OverDefault(scope, () => ManagerSource<ConditionMan>.Of(game));
             OverDefault<IPushShopPopups>(scope, () => new GamePushShopPopups(() => game.ManagerOnceMade<PushShopMan>()));
@@ -418,7 +416,8 @@ public sealed class GameHallManager : Component, IDisposable
             var mainBoard = scope.Get<Merge.IMainMergeEnv>();
             // The board's finger hints and bonus collections go to this game's tutorial.
             if (game is Game tutorial) OverDefault<IBoardGuidePort>(scope, () => new GameBoardGuidePort(() => tutorial.ManagerOnceMade<GuideManager>(), () => mainBoard.env));
-            OverDefault<INoticeSources>(scope, () => new GameNoticeSources(() => game));
+            // The red dots ask this game's managers; they show only in the game's own windows.
+            if (scope.Find<INoticeSources>() == null) scope.Add<INoticeSources>(new GameNoticeSources(game));
             // The timed events' windows and entries read the current game's manager.
             OverDefault<ITimedEvents>(scope, () => new GameTimedEvents(() => TimedEventManagers.Of(game)));
             // The ad buttons follow the ad manager: a subscriber's skip, a video once one is ready.

@@ -94,7 +94,6 @@ public static class OptionalServices
         new(typeof(MapSceneNavigation), "the board's way back to the map over no game: there is no map to go to"),
         new(typeof(GameBoardGuidePort), "the board's tutorial hints over no game: there is no tutorial, so none shows, and no main board to offer a free speed-up on"),
         new(typeof(CurrentAdsButtonSource), "the ad buttons over no ad manager (a window demo): they offer no ad and the loading mark shows"),
-        new(typeof(GameNoticeSources), "the red dots over no game: none shows"),
         new(typeof(GameTimedEvents), "the timed events over no timed-event manager: no timed, hidden-object or zodiac event runs"),
         new(typeof(ActivityFindGameEvents), "the find game's events over no event manager: none runs"),
         new(typeof(WelfareSources), "the welfare centre's ad allowances of a scope with no merge game: no custom gift and no reward manager to grant an ad's reward with"),

@@ -26,13 +26,12 @@ public sealed class TestEnergyShop : IEnergyShopGame
 }
 
 /// <summary>
-/// The shop the energy shop's pack cells sell through in a board test, where a game's would be its shop manager: the
-/// store lists the prices the test puts in <see cref="storePrices"/> (none at first: a real-money price waits), and a
-/// purchase fails as the game's shop fails one it has no provider for, since a board test runs no shop.
+/// The shop the energy shop's pack cells sell through in a board test, where a game's would be its shop manager: a
+/// board test runs no store and no event that shelves a pack, so the store lists no price, and a purchase fails as the
+/// game's shop fails one it has no provider for. The store's prices on pack cells are read in a running game.
 /// </summary>
 public sealed class TestPackShop : IPackShop
 {
-    public readonly Dictionary<int, string> storePrices = new();
 
     public EL.ResultedAsyncTask<List<RewardCommitData>> Purchase(IShopGoods goods)
     {
@@ -41,7 +40,7 @@ public sealed class TestPackShop : IPackShop
         return failed;
     }
 
-    public string? StorePrice(int productId) => storePrices.GetValueOrDefault(productId);
+    public string? StorePrice(int productId) => null;
 }
 
 /// <summary>The energy shop's buff banner of a board test: payments open, no first-purchase offer and no buff running.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using EL;
 using Merge;
 using Solvane.Game.Tests.UI;
+using SolvaneMerge.Tests.Shop;
 
 namespace SolvaneMerge.Tests.Hud;
 
@@ -104,7 +105,9 @@ public sealed class FakeActivities : IActivityEntrySource
 
 /// <summary>
 /// A headless window host with the menu entries' services replaced: a clock the test moves, the fake events,
-/// and every window opening and push-shop pop-up recorded instead of shown.
+/// and every window opening and push-shop pop-up recorded instead of shown. The shop's managers are real ones, made
+/// as their own tests make them: a push shop with nothing on offer until the test fills <see cref="shop"/>, no reward
+/// card, and a first purchase with no reward waiting. A test swaps in its own before it builds an entry.
 /// </summary>
 public sealed class EntryFixture : IDisposable
 {
@@ -120,16 +123,21 @@ public sealed class EntryFixture : IDisposable
     public bool onMap;
     public readonly HashSet<Config.FeatureEntry> lockedFeatures = [];
     public readonly GameSwitchManager switches = new(new MemoryKeyValueStore());
-    public PushShopMan? push;
-    public RewardVipMan? vip;
-    public MiscMan? misc;
+    /// <summary>The push shop's tables and clock; its manager is <see cref="push"/> until a test swaps it.</summary>
+    public readonly PushShopFixture shop = new();
+    public PushShopMan push;
+    public RewardVipMan vip;
+    public MiscMan misc;
 
     public EntryFixture()
     {
+        push = shop.man;
+        vip = Vip(shop.board.rewards, Now);
+        misc = Misc(Now);
         host.Scope.Use(new HudEntryServices
         {
             activities = () => events,
-            now = () => clock?.Invoke() ?? now,
+            now = Now,
             // Recorded, not opened: the window table is the whole process's, so no test picks a variant in it.
             open = (res, args) => opened.Add((Name(res), args, 0)),
             openVariant = (res, variant, args) => opened.Add((Name(res), args, variant)),
@@ -161,6 +169,36 @@ public sealed class EntryFixture : IDisposable
         host.Step();
         return node.GetComponent<T>()!;
     }
+
+    long Now() => clock?.Invoke() ?? now;
+
+    /// <summary>Reward cards over <paramref name="rewards"/>: the one card given (none: no card at all), its packs paying 10 of coin 5.</summary>
+    public static RewardVipMan Vip(RewardMan rewards, Func<long> now, Config.ObjRewardVipConfig? card = null)
+    {
+        var pack = new Config.RewardPackConfig { Id = 1 };
+        pack.Rewards.Add("5:10");
+        var m = new RewardVipMan(new RewardVipServices
+        {
+            cards = id => id == card?.Id ? card : null,
+            packs = () => new Dictionary<int, Config.RewardPackConfig> { [1] = pack },
+            rewards = rewards,
+            nowSeconds = now,
+            timeZoneBias = () => 0,
+            featureUnlocked = () => true,
+        });
+        m.OnConfigLoaded();
+        return m;
+    }
+
+    /// <summary>A new player's first-purchase state: offered, not bought, its ten days not started.</summary>
+    public static MiscMan Misc(Func<long> now) => new(new MiscServices
+    {
+        activities = () => null, ads = () => null, coins = () => null, customGift = () => null, newUserFlashSale = () => null,
+        global = () => null,
+        rewards = () => null,
+        account = new DeviceAccount(new DeviceClientStorage(new MemoryKeyValueStore()), () => DateTimeOffset.FromUnixTimeSeconds(now())),
+        nowSeconds = now,
+    });
 
     static string Name(UIResource res) => UIConfig.All.First(r => ReferenceEquals(r.Window, res)).Name;
 

@@ -70,6 +70,44 @@ public sealed class HudDotTests
         Assert.False(dot.isShown);
     }
 
+    /// <summary>A manager's place taken by something that is none of the managers.</summary>
+    sealed class Idle;
+
+    /// <summary>
+    /// Each notice kind asks the manager that owns it; the game's dots show only while its managers are made, so a
+    /// manager that is not there is a fault, named, never a dot that quietly stays out.
+    /// </summary>
+    [Theory]
+    [InlineData(NoticeUtility.NoticeType.MainShop, "MergeWorldMan")]
+    [InlineData(NoticeUtility.NoticeType.EventShop, "TimedEventsMan")]
+    [InlineData(NoticeUtility.NoticeType.SeasonEventShop, "ActivityMan")]
+    [InlineData(NoticeUtility.NoticeType.InviteReward, "InviteMan")]
+    [InlineData(NoticeUtility.NoticeType.Social, "SocialEnergyMan")]
+    [InlineData(NoticeUtility.NoticeType.Wallpaper, "WallpaperMan")]
+    [InlineData(NoticeUtility.NoticeType.DeliveryNoAddress, "DeliveryMan")]
+    [InlineData(NoticeUtility.NoticeType.MarliskVip, "RewardVipMan")]
+    [InlineData(NoticeUtility.NoticeType.AdFreeEnergy, "MiscMan")]
+    [InlineData(NoticeUtility.NoticeType.CustomGift, "CustomGiftMan")]
+    public void A_dot_that_asks_for_a_manager_the_game_lacks_throws_naming_it(NoticeUtility.NoticeType kind, string manager)
+    {
+        using var ts = new TestScope();
+        var game = ts.Register(new SolvaneMerge.Game(new ShellServices { time = ts.time, settings = new AppSettings { archiveKey = "k" } }, new NoAppUpdater()));
+        HallObjects.AddTo(ts.scope, game);
+        GameHallManager.RegisterManagers(game);
+        var dot = (NoticeUtility.DotType)(1 << (int)kind);
+
+        // Before the creation pass no window of the game is open to show a dot: one asked then is a fault too.
+        var early = Assert.Throws<InvalidOperationException>(() => NoticeUtility.CheckHasDot(dot));
+        Assert.Contains($"no manager is a {manager}:", early.Message);
+
+        // Made with every manager but the game's own in a place that is none of them.
+        foreach (var n in ManagerOrder.Creation.Where(n => n is not ("GameTimeMan" or "ObjectMan" or "CoinMan" or "RewardMan" or "ArchiveMan")))
+            game.managerFactories[n] = () => new Idle();
+        game.PrepareManagers();
+        var missing = Assert.Throws<InvalidOperationException>(() => NoticeUtility.CheckHasDot(dot));
+        Assert.Contains($"no manager is a {manager}: it is not registered", missing.Message);
+    }
+
     [Fact]
     public void A_merge_dot_starts_hopping_from_where_it_sits_the_first_time_it_shows()
     {

@@ -9,13 +9,9 @@ namespace SolvaneMerge.Tests.Hud;
 public sealed class OfferEntryTests : IDisposable
 {
     readonly EntryFixture f = new();
-    readonly PushShopFixture shop = new();
+    PushShopFixture shop => f.shop;
 
-    public OfferEntryTests()
-    {
-        f.clock = () => shop.now;
-        f.push = shop.man;
-    }
+    public OfferEntryTests() => f.clock = () => shop.now;
 
     public void Dispose() => f.Dispose();
 
@@ -28,6 +24,34 @@ public sealed class OfferEntryTests : IDisposable
         g.Discount = discount;
         shop.Tag(1, [id]);
         return g;
+    }
+
+    /// <summary>
+    /// Over the fixture's own push shop and reward cards, none set by the test: an entry hides because that shop has
+    /// nothing of its kind on offer, and the same shop offering it shows the entry.
+    /// </summary>
+    [Theory]
+    [InlineData("EntryTimeLimitedShop", PushShopType.TimeLimited, false)]
+    [InlineData("EntryTimeLimitedShop", PushShopType.TimeLimited, true)]
+    [InlineData("EntryIceBreakShop", PushShopType.IceBreaking, false)]
+    [InlineData("EntryIceBreakShop", PushShopType.IceBreaking, true)]
+    [InlineData("EntryIceBreakPromoteShop", PushShopType.IceBreakPromotePack, false)]
+    [InlineData("EntryIceBreakPromoteShop", PushShopType.IceBreakPromotePack, true)]
+    public void A_push_shop_entry_shows_exactly_while_its_shop_offers_goods_of_its_kind(string name, PushShopType type, bool offered)
+    {
+        shop.Type(type, [0]);
+        if (offered)
+        {
+            shop.Goods(1, type, rewards: [$"{RewardVipMan.kIceBreakCardId}:1"]);
+            shop.Tag(1, [1]);
+        }
+        shop.Start();
+        var entry = f.Entry<UIMenuEntryPushShopBase>(name);
+        Assert.Equal(offered, shop.man.HasGoods(type));
+        Assert.Equal(offered, entry.shown);
+        f.Second(2);
+        MessageCenter.Get<MSG.GAME_PUSH_SHOP_UPDATE>().Dispatch(type);
+        Assert.Equal(offered, entry.shown);
     }
 
     [Fact]
@@ -113,20 +137,7 @@ public sealed class OfferEntryTests : IDisposable
     {
         var card = new ObjRewardVipConfig { Id = RewardVipMan.kIceBreakCardId, Days = days };
         card.Rewards.Add(Enumerable.Repeat(1, days));
-        var pack = new RewardPackConfig { Id = 1 };
-        pack.Rewards.Add("5:10");
-        var m = new RewardVipMan(new RewardVipServices
-        {
-            cards = id => id == card.Id ? card : null,
-            packs = () => new Dictionary<int, RewardPackConfig> { [1] = pack },
-            rewards = shop.board.rewards,
-            nowSeconds = () => shop.now,
-            timeZoneBias = () => 0,
-            featureUnlocked = () => true,
-        });
-        m.OnConfigLoaded();
-        f.vip = m;
-        return m;
+        return f.vip = EntryFixture.Vip(shop.board.rewards, () => shop.now, card);
     }
 
     [Fact]
@@ -162,19 +173,7 @@ public sealed class OfferEntryTests : IDisposable
         Assert.False(entry.shown);
     }
 
-    MiscMan Misc()
-    {
-        var m = new MiscMan(new MiscServices
-        {
-            activities = () => null, ads = () => null, coins = () => null, customGift = () => null, newUserFlashSale = () => null,
-            global = () => null,
-            rewards = () => null,
-            account = new DeviceAccount(new DeviceClientStorage(new MemoryKeyValueStore()), () => DateTimeOffset.FromUnixTimeSeconds(shop.now)),
-            nowSeconds = () => shop.now,
-        });
-        f.misc = m;
-        return m;
-    }
+    MiscMan Misc() => f.misc = EntryFixture.Misc(() => shop.now);
 
     [Fact]
     public void The_first_purchase_entry_starts_the_offers_ten_days_and_hides_within_a_second_after_them()

@@ -145,6 +145,9 @@ public sealed class UnblockProgressTests
         var p = Progress(Row(1001, 11), Row(1002, 12), Row(1003, 13));
         p.UnreadChanged += () => EL.MessageCenter.Get<global::MSG.UI_UNBLOCK_UNREAD_REFRESH>().Dispatch();
         ts.scope.Add<IBlockPuzzlePort>(p, owned: false);
+        // The game's red dots, as its root registers them: the puzzle's kind asks the progress registered here.
+        var game = ts.Register(new SolvaneMerge.Game(new ShellServices { time = ts.time, settings = new AppSettings { archiveKey = "k" } }, new NoAppUpdater()));
+        ts.scope.Add<INoticeSources>(new GameNoticeSources(game));
         var dot = NoticeUtility.DotType.UnblockEntry;
         NoticeUtility.RegisterDot(dot);
         var checks = new List<NoticeUtility.DotType>();

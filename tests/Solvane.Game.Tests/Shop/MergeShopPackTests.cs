@@ -164,9 +164,16 @@ public sealed class MergeShopPackTests
         badgeNode.SetParent(window.Node, false);
         h.host.Step();
         var badge = badgeNode.GetComponent<MBShopItemLevel>()!;
-        badge.Refresh(ShippedMergeItem(window));
+        int goods = ShippedMergeItem(window);
+        badge.Refresh(goods);
         Assert.True(badge.showsBadge);
-        Assert.True(int.Parse(badge.levelText) >= 1);
+        // The level is the item's place in its chain on the game's main board; the chain's top carries the mark.
+        var chain = Merge.MainMergeEnvs.Require(h.services.Get<Merge.IMainMergeEnv>()).GetCategoryByItem(goods)!.Progress;
+        Assert.Equal((chain.IndexOf(goods) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), badge.levelText);
+        Assert.Equal(goods == chain[^1], badge.showsMax);
+        badge.Refresh(chain[^1]);
+        Assert.Equal(chain.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), badge.levelText);
+        Assert.True(badge.showsMax);
         badge.Refresh(UIRewardUtility.economy.GetIdByCoinType(CoinType.Gem));
         Assert.False(badge.showsBadge);
     }

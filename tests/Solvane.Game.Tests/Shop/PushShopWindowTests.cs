@@ -218,9 +218,15 @@ public sealed class PushShopWindowTests : IDisposable
         f.g.StepUntil(() => timeLimited.shown, what: "the time-limited tile");
         Assert.True(timeLimited.shown);
         Assert.False(iceBreak.shown);
+        // The offer is new: the tile's red dot says so until the player has seen the shop and closed it.
+        var dot = timeLimited.Node.Find("Dot")!;
+        Assert.True(dot.ActiveSelf, "a new time-limited offer shows no red dot on its tile");
         f.g.Tap(timeLimited.Node);
         f.g.StepUntil(() => UIManager.Instance.IsOpen(UITimeLimitedShop.Res), what: "the time-limited shop");
         Assert.True(UIManager.Instance.IsOpen(UITimeLimitedShop.Res));
+        f.g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.g.StepUntil(() => !UIManager.Instance.IsOpen(UITimeLimitedShop.Res), what: "the time-limited shop's closing");
+        Assert.False(dot.ActiveSelf, "the red dot stays once the player has seen the shop");
         grid.Destroy();
     }
 
@@ -522,7 +528,7 @@ public sealed class ShippedPushShopTests : IDisposable
         var cm = f.g.game!.configMan;
         var m = new PushShopMan(new PushShopServices
         {
-            iap = () => null,
+            iap = NotInThisTest.Manager<IAPShopMan>(),
             goods = () => cm.GetPushShopGoodsConfigs().Values,
             tags = () => cm.GetPushShopTagConfigs(),
             types = () => cm.GetPushShopTypeConfigs(),

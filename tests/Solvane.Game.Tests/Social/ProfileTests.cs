@@ -151,6 +151,24 @@ public sealed class ProfileTests
     }
 
     [Fact]
+    public void A_role_the_handbook_unlocks_brings_the_avatar_it_names_with_a_new_mark()
+    {
+        using var g = Start();
+        var social = Social(g);
+        var handbook = g.game!.GetManager<HandbookMan>();
+        var objects = g.game.GetManager<ObjectMan>();
+        int role = g.game.configMan.GetRoleConfigs().Keys.First(id => !handbook.IsItemUnlocked(EnumHandbookTab.Marlisk, id));
+        // No shipped role brings an avatar yet: this one is given one.
+        objects.GetRoleConfig(role)!.UnlockAvatar = kAvatar2;
+        Assert.False(social.IsProfileDecoUnlocked(kAvatar2));
+
+        handbook.UnlockItem(EnumHandbookTab.Marlisk, role);
+        g.StepUntil(() => social.IsProfileDecoUnlocked(kAvatar2), what: "the role's avatar unlocked");
+        Assert.True(social.IsProfileDecoNewlyUnlocked(kAvatar2));
+        Assert.True(social.AnyNewlyUnlocked(SocialMan.SlotAvatar));
+    }
+
+    [Fact]
     public void The_bind_social_gems_need_a_bound_platform_and_are_granted_once()
     {
         SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("TryFetchBindSocialGem ---->");

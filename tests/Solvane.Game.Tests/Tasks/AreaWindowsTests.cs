@@ -106,6 +106,22 @@ public sealed class AreaWindowsTests : IDisposable
     }
 
     [Fact]
+    public void The_reward_window_shows_an_hourglass_by_the_main_boards_rules_its_picture_and_the_time_it_gives()
+    {
+        const int Glass = 12000170;
+        var skill = new Config.ComMergeSkillConfig { Id = Glass, Type = Config.SkillType.SandGlass };
+        skill.Params.Add(60);
+        mHost.boardRules.AddItem(Glass);
+        mHost.boardRules.coms[Glass] = new ItemComConfig { skillConfig = skill };
+        UIUtility.ShowAreaComplete(2, FakeRewardEconomy.Reward(Glass, 2), () => { });
+        mHost.StepUntil(() => mHost.Manager.IsOpen(UIConfig.UIAreaReward), what: "the area reward window open");
+        var w = mHost.Window<UIAreaReward>(UIConfig.UIAreaReward);
+        // Two of them give two minutes: a plain "2" would be the count of a window that lost its main board.
+        Assert.Equal(TimeUtility.FormatCountDownOmitZeroTail(120), w.rewardCount);
+        Assert.Same(mHost.Engine.Services.Get<ItemIconCache>().GetIcon(Glass), w.rewardIcon.GetComponent<Image>()!.Sprite);
+    }
+
+    [Fact]
     public void The_info_window_shows_the_area_and_its_lock_and_leads_to_the_task()
     {
         var locked = mSchool.Add(1_000_002, 2, MergeOrder.State.OnGoing, type: MergeOrderType.Area);

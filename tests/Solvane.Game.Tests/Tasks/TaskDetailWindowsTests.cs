@@ -136,6 +136,9 @@ public sealed class TaskDetailWindowsTests : IDisposable
         Assert.Equal(["25", "3"], rewards.Take(2).Select(e => e.countText));
         Assert.All(rewards, e => Assert.False(e.finishShown));
         Assert.Equal(4, w.tipBubbles.Count);
+        // Every need and reward shows its object's picture as the main board draws it, none left blank.
+        var icons = mHost.Engine.Services.Get<ItemIconCache>();
+        Assert.All(need.Concat(rewards), e => Assert.Same(icons.GetIcon(e.itemId), e.btnItem.GetComponent<Image>()!.Sprite));
 
         // Reopened on an empty order: the pooled entries went back, nothing is left over.
         w.Close();

@@ -105,8 +105,15 @@ public sealed class UIHost : IDisposable
         if (mScope.Scope.Find<IRunningEvents>() == null) mScope.Use<IRunningEvents>(new NoEventsRun());
         // No game's tables name the rewards here: a test that shows them by their game's names gives its own.
         if (mScope.Scope.Find<IRewardTexts>() == null) mScope.Use<IRewardTexts>(new TestRewardTexts());
+        // The windows show items by the main board's rules, which the root binds when it makes a game: here a board of
+        // the host's own, whose rows a test that shows items adds (a test with a game keeps the game's).
+        if (mScope.Scope.Find<Merge.IMainMergeEnv>() == null)
+            mScope.Scope.Get<ItemIconCache>().UseMainBoard(mScope.Use<Merge.IMainMergeEnv>(new Merge.FixedMainMergeEnv(boardRules)));
         Step();
     }
+
+    /// <summary>The rules of the host's main board, which the windows' items are drawn, levelled and counted by.</summary>
+    public Merge.TestMergeEnv boardRules { get; } = new();
 
     /// <summary>The live events of a host without a game: none runs.</summary>
     public sealed class NoEventsRun : IRunningEvents

@@ -7,8 +7,8 @@ namespace SolvaneMerge.Tests.Wiring;
 
 /// <summary>
 /// The root hands the main board's rules to what shows items away from a board. Before the game's main-board managers
-/// are made (the hall's launch and login windows) there are none: no item is drawn and no free speed-up is offered;
-/// once they are made, the rules are theirs.
+/// are made (the hall's launch and login windows) there are none: the hall's own windows draw no item by its icon name,
+/// no free speed-up is offered, and a run's window asking for them fails; once they are made, the rules are theirs.
 /// </summary>
 public sealed class MainBoardRulesWiringTests
 {
@@ -24,8 +24,9 @@ public sealed class MainBoardRulesWiringTests
         var icons = GameScope.Get<ItemIconCache>();
         Assert.Null(main.env);
         Assert.Null(icons.rules);
-        Assert.Null(icons.IconOnceRulesKnown(ShippedItem));
         Assert.Null(icons.ForIconAsset(ItemIconCache.kItemIconGroup, "tea_1.png"));
+        // The windows that only show in a run ask for the rules outright: asked this early, they fail naming the board.
+        Assert.Contains("main-board managers", Assert.Throws<InvalidOperationException>(() => icons.RunIcon(ShippedItem)).Message);
         Assert.False(GameScope.Get<IBoardGuidePort>().IsFreeSpeedupAvailable(), "a free speed-up is offered with no main board");
         Assert.Contains("main-board managers", Assert.Throws<InvalidOperationException>(() => main.Require()).Message);
 
@@ -35,7 +36,8 @@ public sealed class MainBoardRulesWiringTests
         var env = game.GetManager<MergeBoardMan>().managers.env;
         Assert.Same(env, main.env);
         Assert.Same(env, icons.rules);
-        Assert.Same(icons.GetIcon(ShippedItem), icons.IconOnceRulesKnown(ShippedItem));
+        Assert.Same(env, icons.RequireRules());
+        Assert.Same(icons.GetIcon(ShippedItem), icons.RunIcon(ShippedItem));
         Assert.Equal(env.GetCategoryByItem(ShippedItem), GameScope.Get<IMergeChainData>().Category(ShippedItem));
     }
 }

@@ -39,7 +39,4 @@ public static class CardManagers
             convertItem = (from, to) => game.GetManager<MainMergeMan>().world?.ConvertItem(from, to) ?? 0,
         }));
     }
-
-    /// <summary>The game's card manager; none when there is no game or it has not made its managers yet.</summary>
-    public static CardMan? Of(global::Game? game) => game?.ManagerOnceMade<CardMan>();
 }

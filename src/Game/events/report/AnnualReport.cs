@@ -242,12 +242,12 @@ public interface IEventRows
 }
 
 /// <summary>The game's design tables' report, chronicle and announcement rows.</summary>
-public sealed class ConfigEventRows(Func<ConfigMan?> tables) : IEventRows
+public sealed class ConfigEventRows(Func<ConfigMan> tables) : IEventRows
 {
-    public IEnumerable<AnnualReportConfig> GetAnnualReportConfigs() => tables()?.GetAnnualReportConfigs() ?? [];
-    public IEnumerable<HistoryConfig> GetHistoryConfigs() => tables()?.GetHistoryConfigs() ?? [];
-    public NoticeSystemConfig? NoticeSystemOf(int instanceId) => tables()?.GetNoticeSystemConfigByFilter(r => r.ActId == instanceId);
-    public IEnumerable<ZodiacLevelConfig> ZodiacLevelsOf(int instanceId) => tables()?.GetZodiacLevelConfigByFilter(r => r.EventId == instanceId) ?? [];
+    public IEnumerable<AnnualReportConfig> GetAnnualReportConfigs() => tables().GetAnnualReportConfigs();
+    public IEnumerable<HistoryConfig> GetHistoryConfigs() => tables().GetHistoryConfigs();
+    public NoticeSystemConfig? NoticeSystemOf(int instanceId) => tables().GetNoticeSystemConfigByFilter(r => r.ActId == instanceId);
+    public IEnumerable<ZodiacLevelConfig> ZodiacLevelsOf(int instanceId) => tables().GetZodiacLevelConfigByFilter(r => r.EventId == instanceId);
 }
 
 /// <summary>The game server's history copy of the player's record, as the annual report asks for it.</summary>

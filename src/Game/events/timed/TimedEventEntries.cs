@@ -50,6 +50,9 @@ public sealed class UIMenuEntryEventProgress : Component
 {
     readonly Lifetime mEnabled = new();
     Text? mLevel, mCountdown;
+    /// <summary>The game's timed events and its clock, taken as the entry is enabled: it redraws once a second.</summary>
+    ITimedEvents mEvents = null!;
+    TimeProvider mClock = null!;
 
     public string levelText => mLevel?.Value ?? "";
     public string countdownText => mCountdown?.Value ?? "";
@@ -67,6 +70,8 @@ public sealed class UIMenuEntryEventProgress : Component
 
     protected override void OnEnable()
     {
+        mEvents = TimedEventWindows.events;
+        mClock = GameScope.Clock;
         MessageCenter.Get<MSG.GAME_TIMED_EVENT_UPDATE>().Subscribe(Refresh, mEnabled);
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(Refresh, mEnabled);
         Refresh();
@@ -78,12 +83,12 @@ public sealed class UIMenuEntryEventProgress : Component
 
     public void Refresh()
     {
-        var events = TimedEventWindows.events;
+        var events = mEvents;
         if (events.activeConfig is not { } running) return;
         // The tile names the festival it follows, not just "Event progress".
         if (Node.Find("Text")?.GetComponent<Text>() is { } caption) caption.Value = I18N.Text(running.NameKey);
         if (mLevel != null) mLevel.Value = events.level.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (mCountdown != null) UIUtility.CountdownShortDDHHMMSS(mCountdown, Math.Max(0, events.GetActiveEventEndTime() - TimedEventWindows.now));
+        if (mCountdown != null) UIUtility.CountdownShortDDHHMMSS(mCountdown, Math.Max(0, events.GetActiveEventEndTime() - mClock.GetUtcNow().ToUnixTimeSeconds()));
     }
 
     public static UILayout Layout() =>
@@ -104,6 +109,9 @@ public sealed class UIMenuEntryEventMerge : Component
     readonly Lifetime mLife = new();
     readonly Lifetime mEnabled = new();
     Text? mCountdown;
+    /// <summary>The game's timed events and its clock, taken as the tile is enabled: it counts down once a second.</summary>
+    ITimedEvents mEvents = null!;
+    TimeProvider mClock = null!;
 
     public string countdownText => mCountdown?.Value ?? "";
 
@@ -121,6 +129,8 @@ public sealed class UIMenuEntryEventMerge : Component
 
     protected override void OnEnable()
     {
+        mEvents = TimedEventWindows.events;
+        mClock = GameScope.Clock;
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, mEnabled);
         RefreshCD();
     }
@@ -149,10 +159,10 @@ public sealed class UIMenuEntryEventMerge : Component
 
     public void RefreshCD()
     {
-        var events = TimedEventWindows.events;
+        var events = mEvents;
         if (events.activeConfig is { } running && Node.Find("Title")?.GetComponent<Text>() is { } title)
             title.Value = BoardCaption(running);
-        if (mCountdown != null) UIUtility.CountdownShortDDHHMMSS(mCountdown, Math.Max(0, events.GetActiveEventEndTime() - TimedEventWindows.now));
+        if (mCountdown != null) UIUtility.CountdownShortDDHHMMSS(mCountdown, Math.Max(0, events.GetActiveEventEndTime() - mClock.GetUtcNow().ToUnixTimeSeconds()));
     }
 
     public static UILayout Layout() =>

@@ -45,8 +45,9 @@ public sealed class UIEventMerge : UIBase, INavBack, IBoardWindow
     MBTimedEventProgressBar? mProgress;
     bool mPushed;
 
-    /// <summary>The game's timed events, taken as the window is made.</summary>
+    /// <summary>The game's timed events and its clock, taken as the window is made.</summary>
     ITimedEvents mEvents = null!;
+    TimeProvider mClock = null!;
 
     public MBTimedEventProgressBar? progress => mProgress;
     public string countdown => Node.Find(kCountdown)?.GetComponent<Text>()?.Value ?? "";
@@ -54,6 +55,7 @@ public sealed class UIEventMerge : UIBase, INavBack, IBoardWindow
     protected override void OnCreate()
     {
         mEvents = TimedEventWindows.events;
+        mClock = GameScope.Clock;
         Click(kBtnReturn, UIUtility.TryLeaveMerge);
         Click(kBtnInfo, () => UIConfig.Get(nameof(UITimedEventProgress)).Open());
         mProgress = Node.Find(kProgress)?.GetComponent<MBTimedEventProgressBar>();
@@ -65,7 +67,8 @@ public sealed class UIEventMerge : UIBase, INavBack, IBoardWindow
     protected override void OnPreOpen(object?[] items)
     {
         TimedEventWindows.Register();
-        if (TimedEventManagers.Of(Game.Current) is not { world: { } world, activeRow: { } row })
+        var timed = this.GameManager<TimedEventsMan>();
+        if (timed.world is not { } world || timed.activeRow is not { } row)
         {
             GameLog.UI.Here().Warning("no timed event runs: the window closes");
             Close();
@@ -87,7 +90,7 @@ public sealed class UIEventMerge : UIBase, INavBack, IBoardWindow
         var m = mEvents;
         if (m.activeConfig == null) return;
         mProgress?.Refresh(m);
-        long left = m.GetActiveEventEndTime() - TimedEventWindows.now;
+        long left = m.GetActiveEventEndTime() - mClock.GetUtcNow().ToUnixTimeSeconds();
         if (Node.Find(kCountdown)?.GetComponent<Text>() is { } cd) UIUtility.CountdownShortDDHHMMSS(cd, Math.Max(0, left));
     }
 
@@ -103,7 +106,7 @@ public sealed class UIEventMerge : UIBase, INavBack, IBoardWindow
     /// </summary>
     void CheckEventEnd()
     {
-        if (mEvents.GetActiveEventEndTime() >= TimedEventWindows.now || Game.Current.isLoading) return;
+        if (mEvents.GetActiveEventEndTime() >= mClock.GetUtcNow().ToUnixTimeSeconds() || Game.Current.isLoading) return;
         UIUtility.ShowMessageBoxCountdown(I18N.Text(kEndKey), I18N.Text("#CommonBtnOk"), -1, UIUtility.TryLeaveMerge, null);
     }
 

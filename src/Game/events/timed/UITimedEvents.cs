@@ -76,7 +76,7 @@ public static class TimedEventWindows
         if (!UITemplateRegistry.Has(res.templateGroup, res.templatePath)) UITemplateRegistry.Register(res, f);
     }
 
-    internal static Sprite? Icon(Component owner, int id) => TaskWindows.Icon(owner, id);
+    internal static Sprite Icon(Component owner, int id) => TaskWindows.Icon(owner, id);
 
     internal static UILayout Header(string key) =>
         UIWindowFrame.Header(key, rightInset: 70);
@@ -204,7 +204,7 @@ public sealed class UITimedEvent : UIBase, INavBack
             var e = list[i];
             cell.Entry = e;
             cell.textTitle.Value = I18N.Text(e.NameKey);
-            if (TimedEventWindows.Icon(this, e.Reward) is { } icon) cell.imgReward.Sprite = icon;
+            cell.imgReward.Sprite = TimedEventWindows.Icon(this, e.Reward);
             if (!string.IsNullOrEmpty(e.ThemeImg)) cell.imgTheme.Node.Find("Image")?.GetComponent<UIImageRes>()?.SetImage(e.ThemeImg);
             TextFit.Set(cell.textDesc, I18N.FormatText(e.DescKey, e.Duration / 86400), 18 * kUnit, 13 * kUnit);
             if (active == null)
@@ -413,7 +413,7 @@ public sealed class MBTimedEventRewardList : Component
             cell.SetActive(true);
             mIds[i] = list[i].id;
             cell.RectTransform!.AnchoredPosition = new Vector2(x, 0);
-            if (TimedEventWindows.Icon(this, list[i].id) is { } icon) cell.FindComponent<Image>("Icon").Sprite = icon;
+            cell.FindComponent<Image>("Icon").Sprite = TimedEventWindows.Icon(this, list[i].id);
             cell.FindComponent<Text>("Count").Value = list[i].count.ToString(CultureInfo.InvariantCulture);
             cell.Find("BtnInfo")!.SetActive(UIUtility.CanPopupMergeItemDetail(list[i].id));
             x += mSizeCell + scrollSpacing;
@@ -445,6 +445,9 @@ public sealed class UITimedEventProgress : UIBase
     Text mCD = null!;
     TimedEventEntry? mEntry;
     Lifetime? mTicking;
+    /// <summary>The game's timed events and its clock, taken as the window is made: the count-down redraws once a second.</summary>
+    ITimedEvents mEvents = null!;
+    TimeProvider mClock = null!;
 
     public MBTimedEventProgressBar progress => mProgress;
     public MBTimedEventRewardList nextReward => mNext;
@@ -456,6 +459,8 @@ public sealed class UITimedEventProgress : UIBase
 
     protected override void OnCreate()
     {
+        mEvents = TimedEventWindows.events;
+        mClock = GameScope.Clock;
         Node.FindComponent<Button>("Mask").AddClick(Close);
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
         Node.FindComponent<Button>("Content/Panel/BtnRewardInfo").AddClick(() =>
@@ -480,7 +485,7 @@ public sealed class UITimedEventProgress : UIBase
 
     public void Refresh()
     {
-        var m = TimedEventWindows.events;
+        var m = mEvents;
         if (mEntry != null && mEntry.Id != m.activeConfig?.Id)
         {
             mGroupCD.SetActive(false);
@@ -508,11 +513,11 @@ public sealed class UITimedEventProgress : UIBase
             mReward.Refresh(got);
         }
         if (mEntry != null) theme.SetImage(mEntry.ProgressImg);
-        if (mEntry != null && TimedEventWindows.Icon(this, mEntry.Reward) is { } icon)
-            Node.FindComponent<Image>("Content/Panel/BtnRewardInfo/Icon").Sprite = icon;
+        if (mEntry != null)
+            Node.FindComponent<Image>("Content/Panel/BtnRewardInfo/Icon").Sprite = TimedEventWindows.Icon(this, mEntry.Reward);
     }
 
-    public void RefreshCD() => UIUtility.CountdownShortDDHHMMSS(mCD, Math.Max(0, TimedEventWindows.events.GetActiveEventEndTime() - TimedEventWindows.now));
+    public void RefreshCD() => UIUtility.CountdownShortDDHHMMSS(mCD, Math.Max(0, mEvents.GetActiveEventEndTime() - mClock.GetUtcNow().ToUnixTimeSeconds()));
 
     protected override void OnPostClose()
     {

@@ -97,8 +97,8 @@ public sealed class ActivityEnergyServices
     /// none and the energy stays at 0 with nothing to buy.
     /// </summary>
     public Func<PvpEnergyConfig?> pvpEnergyConfig { get; init; } = () => null;
-    public required Func<CoinMan?> coins { get; init; }
-    public required Func<RewardMan?> rewards { get; init; }
+    public required Func<CoinMan> coins { get; init; }
+    public required Func<RewardMan> rewards { get; init; }
     /// <summary>Server-corrected now, whole seconds.</summary>
     public required Func<long> nowSeconds { get; init; }
     /// <summary>The local-zone day number of now.</summary>
@@ -237,7 +237,7 @@ public sealed class ActivityEnergyMan : IEnergyUpdate, IConfigLoadedListener, IR
         }
         var coins = mServices.coins();
         var rewards = mServices.rewards();
-        if (coins == null || rewards == null || !coins.CanUseCoin(CoinType.Gem, price))
+        if (!coins.CanUseCoin(CoinType.Gem, price))
         {
             GameLog.Around.FormatInfo("PvpActivityEnergy ----> BuyEnergy lack of gem -> {0}", price);
             return false;

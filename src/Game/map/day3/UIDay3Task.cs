@@ -349,7 +349,7 @@ public sealed class MBDay3TaskItemDetail : Component
         rewardRoot.SetActive(task.status != TaskStatus.Rewarded);
         bool showMark = task.type == GoalType.MainboardMergeTimes && task.param.Length > 0;
         mark.SetActive(showMark);
-        if (showMark && TaskWindows.Icon(this, task.param[0]) is { } sprite) mark.FindComponent<Image>("Icon").Sprite = sprite;
+        if (showMark) mark.FindComponent<Image>("Icon").Sprite = TaskWindows.Icon(this, task.param[0]);
     }
 
     public const string kPointsGroup = "ui_task";
@@ -363,7 +363,7 @@ public sealed class MBDay3TaskItemDetail : Component
         points.SetActive(id == 0);
         if (id == 0 && token != null) points.GetComponent<UIImageRes>()?.SetImage(token.Group, token.Asset);
         img.Node.SetActive(id != 0);
-        if (id != 0 && TaskWindows.Icon(img, id) is { } sprite) img.Sprite = sprite;
+        if (id != 0) img.Sprite = TaskWindows.Icon(img, id);
         slot.FindComponent<Text>("Count").Value = "x" + count.ToString(CultureInfo.InvariantCulture);
     }
 

@@ -40,6 +40,8 @@ public sealed class GameSchoolState : GameState
     int mLoopSndId;
     /// <summary>The stay on the map, from entry to exit: the every-second event pass listens for it.</summary>
     readonly Solvane.Engine.Services.Lifetime mEntered = new();
+    /// <summary>The live events of the game this stay is in, taken as it enters: the every-second pass asks them.</summary>
+    ActivityMan mEvents = null!;
 
     /// <summary>This stay is the run's first on the map (its opening is staged).</summary>
     public bool isFirstEnter => mFirstEnter;
@@ -86,6 +88,7 @@ public sealed class GameSchoolState : GameState
         mScene.CheckSyncMapToCurrentState(game.ManagerOnceMade<SchoolMan>());
         // The map's people are set up by the sync; on the run's first entry they then stage their arrival.
         if (mFirstEnter) mScene.map.life.SpawnUponEnter();
+        mEvents = game.GetManager<ActivityMan>();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(ActivityNoticeCheck, mEntered);
         // A task shown from elsewhere: the camera first glides to it, then its window opens (on the map still).
         if (focusOnEnter is { state: < Merge.MergeOrder.State.Rewarded } task)
@@ -176,9 +179,8 @@ public sealed class GameSchoolState : GameState
     /// <summary>Every second of the stay: the live events open the notices that are due, then those whose time ran out end.</summary>
     public void ActivityNoticeCheck()
     {
-        var events = game.GetManager<ActivityMan>();
-        events.CheckNotice(init: true);
-        events.CheckDuration();
+        mEvents.CheckNotice(init: true);
+        mEvents.CheckDuration();
     }
 
     public override void OnExit()

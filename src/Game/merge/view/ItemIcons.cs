@@ -56,13 +56,25 @@ public sealed class ItemIconCache
     public void UseMainBoard(IMainMergeEnv mainBoard) => mMainBoard = mainBoard;
 
     /// <summary>
-    /// The rules of the main board the art is drawn by, which windows showing items away from a board read too; none
-    /// before a game's main board is made (the hall's own windows), where no item is drawn.
+    /// The rules of the main board the art is drawn by; none before a game's main board is made (the hall's own
+    /// windows, which show items by their icon names: <see cref="ForIconAsset"/>). Windows that only show in a run
+    /// read <see cref="RequireRules"/>.
     /// </summary>
     public IMergeEnvironment? rules => mMainBoard?.env;
 
-    /// <summary>The item's picture; none before a game's main board is made (<see cref="rules"/>).</summary>
-    public Sprite? IconOnceRulesKnown(int tid) => rules == null ? null : GetIcon(tid);
+    /// <summary>
+    /// The rules of the run's main board, for windows that only show once it is made (tasks, the shop, the chain
+    /// windows): a main board not bound here, or not made yet, is a wiring fault and throws naming it.
+    /// </summary>
+    public IMergeEnvironment RequireRules() =>
+        (mMainBoard ?? throw new InvalidOperationException("no main board is bound to the item art: the game's root binds its own when it makes a game, a host that shows items binds one (UseMainBoard)")).Require();
+
+    /// <summary>The item's picture by the run's main board (<see cref="RequireRules"/>: throws before it is made).</summary>
+    public Sprite RunIcon(int tid)
+    {
+        RequireRules();
+        return GetIcon(tid);
+    }
 
     public const string kCurrencyGroup = "ui_common";
     Sprite? sEnergy, sRaceEnergy, sExp, sFrozen, sLocked, sCloud, sBubble, sCoin, sGem, sToken, sCell, sCellAlt, sPattern, sFrame, sHighlight, sBadge;

@@ -157,7 +157,7 @@ public sealed class IAPServices
     public required RewardMan rewards { get; init; }
     public Func<FeatureEntry, bool> featureUnlocked { get; init; } = _ => false;
     public IClientStoragePort storage { get; init; } = new DeviceClientStorage(new MemoryKeyValueStore());
-    public required Func<ShopMan?> shop { get; init; }
+    public required Func<ShopMan> shop { get; init; }
     public required IIAPNeighbours neighbours { get; init; }
     public IIAPAnalytics analytics { get; init; } = new GameIAPAnalytics();
     /// <summary>Runs a resumable step on the game's root component.</summary>

@@ -51,11 +51,14 @@ public sealed class InviteMan : IUserDataHolder, IServerDataReceiver, IInviteMan
     public InviteMan(global::Game game, ISocialPlatform platform)
     {
         mGame = game;
+        // The rewards are made in the base pass, before this one: the invitations' rewards are granted through them.
+        mRewards = game.GetManager<RewardMan>();
         mLevel = game.GetManager<MergeLevelMan>();
         mPlatform = platform;
     }
 
     readonly MergeLevelMan mLevel;
+    readonly RewardMan mRewards;
 
 
     NetworkMan? net => mGame.networkMan as NetworkMan;
@@ -199,8 +202,7 @@ public sealed class InviteMan : IUserDataHolder, IServerDataReceiver, IInviteMan
     List<RewardCommitData> _Begin(List<RewardValue> rewards, GameAction reason)
     {
         var list = new List<RewardCommitData>();
-        if (mGame.ManagerOnceMade<RewardMan>() is { } r)
-            foreach (var v in rewards) list.Add(r.BeginReward(v.id, v.count, reason, RewardFlags.None));
+        foreach (var v in rewards) list.Add(mRewards.BeginReward(v.id, v.count, reason, RewardFlags.None));
         return list;
     }
 

@@ -24,6 +24,8 @@ public sealed class SocialEnergyMan : IUserDataHolder, IManagerUpdate, ISocialEn
     public SocialEnergyMan(global::Game game)
     {
         mGame = game;
+        // The rewards are made in the base pass, before this one: the energy friends send is granted through them.
+        mRewards = game.GetManager<RewardMan>();
         friends = game.GetManager<SocialFriendMan>();
         mUpdateStateQueue = new AsyncUserProcessQueue(ids => Start<AsyncUserProcessQueue.Task>(_ATUpdateStates(ids)), "SocialEnergyProcessor");
     }
@@ -31,6 +33,7 @@ public sealed class SocialEnergyMan : IUserDataHolder, IManagerUpdate, ISocialEn
 
     NetworkMan? net => mGame.networkMan as NetworkMan;
     readonly SocialFriendMan friends;
+    readonly RewardMan mRewards;
     long now => global::Game.GetTimestampSeconds();
     long tzOffset => mGame.globalConfig?.UserTzOffset ?? 0;
 
@@ -195,12 +198,12 @@ public sealed class SocialEnergyMan : IUserDataHolder, IManagerUpdate, ISocialEn
                 }
             }
             friends.TryTriggerFriendChangeNotify();
-            if (successes > 0 && mGame.ManagerOnceMade<RewardMan>() is { } rewards)
+            if (successes > 0)
             {
                 int amount = per * successes;
                 GiftReceiveCount += amount;
                 MessageCenter.Get<MSG.SOCIAL_ENERGY_STATE_REFRESH>().Dispatch();
-                task.Success(rewards.BeginReward(Constant.kMergeEnergyObjId, amount, GameAction.SocialHelp, RewardFlags.None));
+                task.Success(mRewards.BeginReward(Constant.kMergeEnergyObjId, amount, GameAction.SocialHelp, RewardFlags.None));
             }
             else task.Fail("fail", error, ErrorCodeType.GameError);
         }

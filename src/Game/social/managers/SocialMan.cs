@@ -43,6 +43,11 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
     public SocialMan(global::Game game, IClientStoragePort storage, ISocialPlatform platform)
     {
         mGame = game;
+        // The economy's managers are made in the base pass, before this one: a profile unlock reads the objects and
+        // the bind-social gem is granted through the rewards.
+        mObjects = game.GetManager<ObjectMan>();
+        mCoins = game.GetManager<CoinMan>();
+        mRewards = game.GetManager<RewardMan>();
         mAccount = game.GetManager<AccountMan>();
         // The friends' manager is made after this one.
         game.WhenManagersMade(() => friends = game.GetManager<SocialFriendMan>());
@@ -58,6 +63,9 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
 
     NetworkMan? net => mGame.networkMan as NetworkMan;
     readonly AccountMan mAccount;
+    readonly ObjectMan mObjects;
+    readonly CoinMan mCoins;
+    readonly RewardMan mRewards;
     SocialFriendMan friends = null!;
     long now => global::Game.GetTimestampSeconds();
 
@@ -390,9 +398,8 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
     /// <summary>Newly unlocked handbook items that are roles bring their avatar.</summary>
     public void CheckProfileUnlock(IReadOnlyList<int> ids)
     {
-        if (mGame.ManagerOnceMade<ObjectMan>() is not { } objects) return;
         foreach (var id in ids)
-            if (objects.IsType(id, ObjConfigType.Role) && objects.GetRoleConfig(id) is { UnlockAvatar: > 0 } role)
+            if (mObjects.IsType(id, ObjConfigType.Role) && mObjects.GetRoleConfig(id) is { UnlockAvatar: > 0 } role)
                 UnlockProfileDeco(role.UnlockAvatar, GameAction.Auto, false);
     }
 
@@ -425,8 +432,7 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
             GameLog.Social.FormatError("SocialMan::TryFetchBindSocialGem ----> plaform is not good: {0}", platform);
             return ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.SocialNotBound);
         }
-        if (mGame.ManagerOnceMade<RewardMan>() is not { } rewardMan || mGame.ManagerOnceMade<CoinMan>() is not { } coins) return ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.NotInitialize);
-        rewards.Add(rewardMan.BeginReward(coins.GetIdByCoinType(CoinType.Gem), gems, GameAction.BindSocial, RewardFlags.None));
+        rewards.Add(mRewards.BeginReward(mCoins.GetIdByCoinType(CoinType.Gem), gems, GameAction.BindSocial, RewardFlags.None));
         mIsBindingSocialGemClaimed = true;
         return 0;
     }

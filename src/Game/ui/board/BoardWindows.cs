@@ -18,11 +18,14 @@ public static class BoardWindows
 
     public static void EnsureTexts() => I18N.SetPredefineTextsWhereMissing(Texts);
 
-    /// <summary>A reward's picture: a merge item's own art, else the reward's icon asset.</summary>
+    /// <summary>
+    /// A reward's picture: a merge item's own art by the run's main board (the reward windows only show in a run),
+    /// else the reward's icon asset.
+    /// </summary>
     public static void ShowRewardIcon(UIImageRes res, Image image, int id, int count)
     {
         var icons = image.ItemIcons();
-        if (icons.rules?.GetItemMergeConfig(id) != null)
+        if (icons.RequireRules().GetItemMergeConfig(id) != null)
         {
             res.SetImage((string?)null, null);
             image.Sprite = icons.GetIcon(id);

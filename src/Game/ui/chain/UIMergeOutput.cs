@@ -323,8 +323,8 @@ public static class ChainWindows
 
     public static void EnsureTexts() => I18N.SetPredefineTextsWhereMissing(Texts);
 
-    /// <summary>An item's picture; none before a game's main board is made (nothing to draw it by).</summary>
-    internal static Solvane.Engine.Rendering.Sprite? Icon(Component owner, int tid) => owner.ItemIcons().IconOnceRulesKnown(tid);
+    /// <summary>An item's picture by the run's main board (the chain windows only open in a run).</summary>
+    internal static Solvane.Engine.Rendering.Sprite Icon(Component owner, int tid) => owner.ItemIcons().RunIcon(tid);
 
     public static void RegisterTemplates()
     {

@@ -153,6 +153,8 @@ public sealed class UIMenuEntryBroadcast : Component
     Lifetime? mEnabled;
     /// <summary>The game's notices, taken as the bubble is enabled.</summary>
     BroadcastMan mBroadcasts = null!;
+    /// <summary>The windows the bubble shows over, taken as it is enabled (it is part of one of them).</summary>
+    UIManager mWindows = null!;
 
     protected override void Awake()
     {
@@ -163,6 +165,7 @@ public sealed class UIMenuEntryBroadcast : Component
     protected override void OnEnable()
     {
         mBroadcasts = global::Game.Current.GetManager<BroadcastMan>();
+        mWindows = UIManager.Instance;
         mEnabled = new Lifetime();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_OnSecondPass, mEnabled);
         _Clear();
@@ -186,9 +189,7 @@ public sealed class UIMenuEntryBroadcast : Component
     void _OnSecondPass()
     {
         if (_IsShowing()) return;
-        if (!UIManager.HasInstance) return;
-        var ui = UIManager.Instance;
-        if (!ui.IsOpen(UIConfig.UIGameMenu) || ui.IsPause(UIConfig.UIGameMenu)) return;
+        if (!mWindows.IsOpen(UIConfig.UIGameMenu) || mWindows.IsPause(UIConfig.UIGameMenu)) return;
         if (mBroadcasts.TryShowNextNotice_Item() is { } text) _Show(text);
     }
 

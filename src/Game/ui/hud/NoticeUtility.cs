@@ -94,38 +94,40 @@ namespace SolvaneMerge
 
     /// <summary>
     /// The running game's answers: each notice kind asks the manager that owns it (the shop and its provider lists,
-    /// the timed, season and versus events, invitations, friends, wallpapers, deliveries, the puzzle levels, the VIP
-    /// card, the free-energy advert, the custom gift and the find game's customer-service replies). A manager that is
-    /// not there answers "nothing to show".
+    /// the timed, season and versus events, invitations, friends, wallpapers, deliveries, the VIP card, the free-energy
+    /// advert and the custom gift); the puzzle levels and the find game's customer-service replies answer through their
+    /// own services. Its game's root registers it when the game is made. The dots that ask sit in the game's own windows
+    /// (the menu, the settings, the welfare centre, the event boards), which open once the creation pass has made the
+    /// managers and are taken down by a restart before the next pass, so the sources are asked only while the managers
+    /// are made: a manager asked for that is not there (a wiring fault, or a read outside a run) throws, naming it.
     /// </summary>
     public sealed class GameNoticeSources : INoticeSources
     {
-        readonly Func<global::Game?> mGame;
+        readonly global::Game game;
         List<int>? mMain, mEvent, mSeason, mPvp;
 
-        public GameNoticeSources(Func<global::Game?> game) => mGame = game;
+        public GameNoticeSources(global::Game game) => this.game = game;
 
-        global::Game? game => mGame();
-        T? Man<T>() where T : class => game?.ManagerOnceMade<T>();
-        ShopMan? shop => Man<ShopMan>();
+        T Man<T>() where T : class => game.GetManager<T>();
+        ShopMan shop => Man<ShopMan>();
         UnblockProgress? puzzle => GameScope.Get<IBlockPuzzlePort>() as UnblockProgress;
-        ActivityMan? activities => game is { } g ? ActivityManagers.Of(g) : null;
+        ActivityMan activities => Man<ActivityMan>();
 
         /// <summary>Daily free reward, flash sale, energy, dusty box, gems and coins, in that order.</summary>
-        public IReadOnlyList<int> mainBoardProviders => mMain ??= Built(null, 2, 1, 256, 128, 8, 4) ?? [];
+        public IReadOnlyList<int> mainBoardProviders => mMain ??= Built(null, 2, 1, 256, 128, 8, 4);
 
         /// <summary>The running timed event's shop, then gems and coins.</summary>
-        public IReadOnlyList<int> eventBoardProviders => Lead(ref mEvent, () => shop?.events.timedShopProviderId ?? 0);
+        public IReadOnlyList<int> eventBoardProviders => Lead(ref mEvent, () => shop.events.timedShopProviderId);
 
         /// <summary>The season-type event's sale, then gems and coins.</summary>
-        public IReadOnlyList<int> seasonEventBoardProviders => Lead(ref mSeason, () => shop?.events.seasonSaleProviderId ?? 0);
+        public IReadOnlyList<int> seasonEventBoardProviders => Lead(ref mSeason, () => shop.events.seasonSaleProviderId);
 
         /// <summary>The versus event's sale, then gems and coins.</summary>
-        public IReadOnlyList<int> pvpEventBoardProviders => Lead(ref mPvp, () => shop?.events.pvpSaleProviderId ?? 0);
+        public IReadOnlyList<int> pvpEventBoardProviders => Lead(ref mPvp, () => shop.events.pvpSaleProviderId);
 
-        List<int>? Built(int? lead, params ulong[] masks)
+        List<int> Built(int? lead, params ulong[] masks)
         {
-            if (shop is not { } s) return null;
+            var s = shop;
             var ids = new List<int>();
             if (lead is { } first) ids.Add(first);
             foreach (var mask in masks) s.FillProvidersByTypeMask(ids, mask);
@@ -138,51 +140,51 @@ namespace SolvaneMerge
         {
             if (list == null) list = Built(lead(), 8, 4);
             else if (list[0] == 0 && lead() is > 0 and var id) list[0] = id;
-            return (IReadOnlyList<int>?)list ?? [];
+            return list;
         }
 
-        bool Unread(IReadOnlyList<int> ids) => shop?.IsShopHasUnread(ids) ?? false;
+        bool Unread(IReadOnlyList<int> ids) => shop.IsShopHasUnread(ids);
 
         public bool HasNotice(NoticeUtility.NoticeType type) => type switch
         {
             NoticeUtility.NoticeType.MainShop => _CheckMainShop(),
             NoticeUtility.NoticeType.EventShop => _CheckEventShop(),
             NoticeUtility.NoticeType.SeasonEventShop => _CheckSeasonEventShop(),
-            NoticeUtility.NoticeType.InviteReward => Man<InviteMan>()?.hasInvitorNotice ?? false,
-            NoticeUtility.NoticeType.ProgressReward => Man<InviteMan>()?.hasInviteeNotice ?? false,
+            NoticeUtility.NoticeType.InviteReward => Man<InviteMan>().hasInvitorNotice,
+            NoticeUtility.NoticeType.ProgressReward => Man<InviteMan>().hasInviteeNotice,
             NoticeUtility.NoticeType.Social => _CheckSocial(),
             NoticeUtility.NoticeType.CustomServiceReply => GameScope.Get<FindGameBridgeHost>().unreadCustomServiceReplyCount > 0,
-            NoticeUtility.NoticeType.Wallpaper => Man<WallpaperMan>()?.HasUnread ?? false,
-            NoticeUtility.NoticeType.DeliveryNoAddress => Man<DeliveryMan>()?.HasUnavailableAddress(Gamekitdata.OrderStatus.OrderPaid) ?? false,
+            NoticeUtility.NoticeType.Wallpaper => Man<WallpaperMan>().HasUnread,
+            NoticeUtility.NoticeType.DeliveryNoAddress => Man<DeliveryMan>().HasUnavailableAddress(Gamekitdata.OrderStatus.OrderPaid),
             NoticeUtility.NoticeType.Unblock => puzzle?.HasUnread ?? false,
-            NoticeUtility.NoticeType.MarliskVip => Man<RewardVipMan>()?.IsShowDot ?? false,
-            NoticeUtility.NoticeType.AdFreeEnergy => Man<MiscMan>()?.canShowAdFreeEnergyDot ?? false,
-            NoticeUtility.NoticeType.CustomGift => Man<CustomGiftMan>()?.IsShowDot ?? false,
+            NoticeUtility.NoticeType.MarliskVip => Man<RewardVipMan>().IsShowDot,
+            NoticeUtility.NoticeType.AdFreeEnergy => Man<MiscMan>().canShowAdFreeEnergyDot,
+            NoticeUtility.NoticeType.CustomGift => Man<CustomGiftMan>().IsShowDot,
             NoticeUtility.NoticeType.PvpEventShop => _CheckPvpEventShop(),
             _ => false,
         };
 
         bool _CheckMainShop() =>
-            (Man<MergeWorldMan>()?.canPlayMainWorld ?? false)
-            && (Man<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureMergeShop) ?? false)
+            Man<MergeWorldMan>().canPlayMainWorld
+            && Man<FeatureUnlockMan>().IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureMergeShop)
             && Unread(mainBoardProviders);
 
-        bool _CheckEventShop() => TimedEventManagers.Of(game)?.activeConfig != null && Unread(eventBoardProviders);
+        bool _CheckEventShop() => Man<TimedEventsMan>().activeConfig != null && Unread(eventBoardProviders);
 
-        bool _CheckSeasonEventShop() => activities?.SeasonEventAny is { DataValid: true } && Unread(seasonEventBoardProviders);
+        bool _CheckSeasonEventShop() => activities.SeasonEventAny is { DataValid: true } && Unread(seasonEventBoardProviders);
 
         bool _CheckPvpEventShop() =>
-            activities?.Lookup<PvpEvent>(Config.ActivityType.PvpEvent) is { DataValid: true } && Unread(pvpEventBoardProviders);
+            activities.Lookup<PvpEvent>(Config.ActivityType.PvpEvent) is { DataValid: true } && Unread(pvpEventBoardProviders);
 
         bool _CheckSocial() =>
-            (Man<SocialEnergyMan>()?.hasFriendToClaim ?? false)
-            || (Man<SocialFriendMan>()?.AnyUnread ?? false)
-            || Man<SocialMan>() is { SocialVisited: false };
+            Man<SocialEnergyMan>().hasFriendToClaim
+            || Man<SocialFriendMan>().AnyUnread
+            || !Man<SocialMan>().SocialVisited;
 
         /// <summary>Marks every provider of <paramref name="ids"/> seen, in order; each sends its unread change.</summary>
         public void SetRead(IReadOnlyList<int> ids)
         {
-            if (shop is not { } s) return;
+            var s = shop;
             foreach (var id in ids.ToArray()) s.SetShowedToPlayer(id);
         }
 

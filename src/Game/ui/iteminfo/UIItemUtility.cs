@@ -49,21 +49,24 @@ public static class UIItemUtility
         if (s != null) text.Value = s;
     }
 
-    /// <summary>The count text as <paramref name="owner"/>'s game writes it: by the rules of its main board.</summary>
-    public static string? CountText(Component owner, int id, int count) => CountText(owner.ItemIcons().rules, id, count);
+    /// <summary>
+    /// The count text as <paramref name="owner"/>'s game writes it: by the rules of its run's main board (the cells
+    /// that show counts only show in a run).
+    /// </summary>
+    public static string? CountText(Component owner, int id, int count) => CountText(owner.ItemIcons().RequireRules(), id, count);
 
     /// <summary>
     /// The count text, or none when the reward is not countable (the text keeps what it showed); an hourglass item's
-    /// time by <paramref name="rules"/> (none before a game's main board is made: its count is written plain).
+    /// time by <paramref name="rules"/>.
     /// </summary>
-    public static string? CountText(Merge.IMergeEnvironment? rules, int id, int count)
+    public static string? CountText(Merge.IMergeEnvironment rules, int id, int count)
     {
         if (id < 1) return count.ToString(CultureInfo.InvariantCulture);
         var eco = UIRewardUtility.economy;
         if (id == Constant.kMergeInfinateEnergyObjId || eco.IsType(id, ObjConfigType.Buff))
             return TimeUtility.FormatCountDownOmitZeroTail(count);
         if (eco.IsType(id, ObjConfigType.RewardVip)) return null;
-        if (rules?.GetItemComConfig(id).skillConfig is { Type: SkillType.SandGlass } skill)
+        if (rules.GetItemComConfig(id).skillConfig is { Type: SkillType.SandGlass } skill)
             return TimeUtility.FormatCountDownOmitZeroTail((long)count * (skill.Params.Count > 0 ? skill.Params[0] : 0));
         return count.ToString(CultureInfo.InvariantCulture);
     }
@@ -187,7 +190,7 @@ public static partial class UIUtility
         var deco = objects.GetDecoRewardConfig(itemId);
         if (deco is { ActivityId: not 0 }
             && game.configMan.GetSEBasicConfigs().GetValueOrDefault(deco.ActivityId) is { ActivityType: ActivityType.SeasonEvent }
-            && ActivityManagers.Of(game)?.Season is { } season)
+            && game.GetManager<ActivityMan>().Season is { } season)
         {
             season.OpenWindow(SeasonEvent.PreviewWindow, basic, deco, callback);
             DataTracker.TrackDecoPreview(itemId);

@@ -112,7 +112,9 @@ public sealed class UIEffectFlyIcon : UIClearableItem
     public void Setup(AssetConfig? res, float size, Node? target)
     {
         iconRes ??= icon.GetComponent<UIImageRes>();
+        // A pooled icon shows only this flight's picture: one with none forgets the last flight's.
         if (res != null) iconRes?.SetImage(res.Group, res.Asset);
+        else iconRes?.Clear();
         icon.EnsureRectTransform().SizeDelta = new Vector2(size, size);
         mFollowTarget = target;
     }

@@ -70,7 +70,10 @@ public sealed class UIFlyManager
         pool.PreparePool(itemType, BuildIconTemplate(kIconName, 90));
     }
 
-    /// <summary>A square icon that takes no touches, its picture loaded at the size it is given.</summary>
+    /// <summary>
+    /// A square icon that takes no touches, its picture loaded at the size it is given; with no picture (still loading,
+    /// or a reward that has none) nothing shows, not an empty square.
+    /// </summary>
     internal static Node BuildIconTemplate(string name, float size)
     {
         var node = Node.CreateUI(name);
@@ -79,6 +82,7 @@ public sealed class UIFlyManager
         img.RaycastTarget = false;
         var res = node.AddComponent<UIImageRes>();
         res.SetUseNativeSize(false);
+        res.mHideWhenEmpty = true;
         return node;
     }
 

@@ -36,6 +36,8 @@ public sealed class UIFirstPurchase : UIBase
     long ts;
     Lifetime? mOpen;
 
+    /// <summary>The game the window is open in, taken at each opening with its managers.</summary>
+    global::Game game = null!;
     MiscMan misc = null!;
     ObjectMan objects = null!;
     /// <summary>The reward manager of the game the window is opened in: it begins the gift and commits every part of it.</summary>
@@ -77,7 +79,7 @@ public sealed class UIFirstPurchase : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
-        var game = this.OwnGame();
+        game = this.OwnGame();
         objects = game.GetManager<ObjectMan>();
         misc = game.GetManager<MiscMan>();
         rewards = game.rewardMan;
@@ -98,7 +100,7 @@ public sealed class UIFirstPurchase : UIBase
 
     void Refresh()
     {
-        packConf = global::Game.Current.configMan.GetSEGiftConfigs().GetValueOrDefault(PackId);
+        packConf = game.configMan.GetSEGiftConfigs().GetValueOrDefault(PackId);
         if (packConf == null)
         {
             GameLog.Shop.FormatError("failed to get config for {0}|{1}", nameof(UIFirstPurchase), PackId);
@@ -185,7 +187,7 @@ public sealed class UIFirstPurchase : UIBase
         finally { rewards.PopContext(); }
         m.FirstPurchaseClaimed = true;
         var from = rewardList.Select(s => s.icon?.Node.Position ?? Node.Position).ToArray();
-        if (global::Game.Current.StartCoroutineGlobal(RewardVisual(list, from)) == null) RewardNow(list);
+        if (game.StartCoroutineGlobal(RewardVisual(list, from)) == null) RewardNow(list);
     }
 
     /// <summary>The rewards the map on screen holds back until the player is back on it; none off the map.</summary>
@@ -199,6 +201,8 @@ public sealed class UIFirstPurchase : UIBase
 
     IEnumerator RewardVisual(List<RewardCommitData> list, Vector3[] from)
     {
+        // The map is found in the window's engine, taken while the window is still open.
+        var engine = Engine;
         RewardCommitData? deco = null;
         for (int k = 0; k < list.Count; k++)
         {
@@ -215,14 +219,14 @@ public sealed class UIFirstPurchase : UIBase
         if (deco == null) yield break;
         // The decoration is committed by placing it: the slot gets it and the camera shows it.
         var row = objects.GetDecoRewardConfig(decoId);
-        var decoData = global::Game.Current.GetManager<SchoolMan>().decoData;
+        var decoData = game.GetManager<SchoolMan>().decoData;
         if (row != null) decoData.AnnouncePlacement(row.SlotId, decoId);
         rewards.CommitReward(deco);
         if (row == null) yield break;
-        if (SchoolScene.Find(GameScope.Get<EngineLoop>()) is { isActive: true } scene)
+        if (SchoolScene.Find(engine) is { isActive: true } scene)
             scene.ShowSlotInScene(row.SlotId, new Vector3(0, 1, 0));
         yield return new WaitForSeconds(decoDelay);
-        decoData?.PlaceAnnounced(row.SlotId, decoId, immediate: false);
+        decoData.PlaceAnnounced(row.SlotId, decoId, immediate: false);
     }
 
     void InfoClick()

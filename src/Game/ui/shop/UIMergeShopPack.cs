@@ -176,11 +176,11 @@ public sealed class MBShopItemLevel : Component
     {
         // A badge filled while its object has not been active yet finds its parts first.
         if (textLevel == null) Awake();
-        // Levels by the main board's chains, which the item art is drawn by (none before a game's main board is made).
-        var env = this.ItemIcons().rules;
-        int level = env != null ? Merge.ItemUtility.GetItemLevel(env, tid) : 0;
+        // Levels by the run's main board's chains, which the item art is drawn by (the shop only shows in a run).
+        var env = this.ItemIcons().RequireRules();
+        int level = Merge.ItemUtility.GetItemLevel(env, tid);
         if (textLevel != null) textLevel.Value = level.ToString(CultureInfo.InvariantCulture);
-        goMax?.SetActive(env != null && Merge.ItemUtility.IsItemMaxLevel(env, tid));
+        goMax?.SetActive(Merge.ItemUtility.IsItemMaxLevel(env, tid));
         textLevel?.Node.Parent?.SetActive(level >= 1 && UIUtility.CanPopupMergeItemDetail(tid));
     }
 

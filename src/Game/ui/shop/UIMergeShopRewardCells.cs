@@ -108,13 +108,17 @@ public sealed class MBPushShopDot : Component
     public PushShopType type;
     readonly Lifetime mLife = new();
     bool mListening;
-    /// <summary>The push shops of the dot's game, taken when the dot wakes in its game's tree.</summary>
+    /// <summary>The push shops of the dot's game: handed in, or taken when the dot wakes in its game's tree.</summary>
     PushShopMan mPushShop = null!;
+    PushShopMan? mHanded;
     bool mAwake;
+
+    /// <summary>Hands the dot the push shop it reads, before it wakes (an entry that holds its game's shop already).</summary>
+    public void Use(PushShopMan pushShop) => mHanded = pushShop;
 
     protected override void Awake()
     {
-        mPushShop = PushShopView.PushShopOf(this);
+        mPushShop = mHanded ?? PushShopView.PushShopOf(this);
         mAwake = true;
         Listen();
         Redraw();

@@ -57,8 +57,8 @@ public static class TaskWindows
 
     public static IDailyTasksPort dailyTasks => GameScope.Get<IDailyTasksPort>();
 
-    /// <summary>An object's icon as the board draws it; none before a game's main board is made (nothing to draw it by).</summary>
-    public static Solvane.Engine.Rendering.Sprite? Icon(Solvane.Engine.Scene.Component owner, int id) => owner.ItemIcons().IconOnceRulesKnown(id);
+    /// <summary>An object's icon as the run's main board draws it (the task windows only show in a run).</summary>
+    public static Solvane.Engine.Rendering.Sprite Icon(Solvane.Engine.Scene.Component owner, int id) => owner.ItemIcons().RunIcon(id);
 
     public static void EnsureTexts() => I18N.SetPredefineTextsWhereMissing(Texts);
 

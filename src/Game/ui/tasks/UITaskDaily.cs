@@ -105,6 +105,8 @@ public sealed class MBDailyTaskList : Component
 
     /// <summary>The daily tasks of the game that showed this list, taken each time it comes into view.</summary>
     public DailyTaskMan man { get; private set; } = null!;
+    /// <summary>The run's feature unlocks, taken with <see cref="man"/>: the locked line names the level the tasks open at.</summary>
+    FeatureUnlockMan mUnlocks = null!;
 
     public IReadOnlyList<MBTaskCellDaily> cellList => mCells;
     public IEnumerable<MBTaskCellDaily> shownCells => mCells.Where(c => c.Node.ActiveSelf);
@@ -153,6 +155,7 @@ public sealed class MBDailyTaskList : Component
         Bind();
         // A list left open across a restart shows the new run's tasks when it comes into view again.
         man = Game.Current.GetManager<DailyTaskMan>();
+        mUnlocks = Game.Current.GetManager<FeatureUnlockMan>();
         man.Visited = true;
         Refresh();
         mContent.AnchoredPosition = Vector2.Zero;
@@ -238,12 +241,12 @@ public sealed class MBDailyTaskList : Component
     static void RefreshItemFrom(MBTaskCellDaily.Item item, MBTaskCellDaily cell)
     {
         int id = cell.Task?.itemIds.FirstOrDefault() ?? 0;
-        if (TaskWindows.Icon(cell, id) is { } icon) item.imgItem.Sprite = icon;
+        item.imgItem.Sprite = TaskWindows.Icon(cell, id);
     }
 
     static void RefreshItemTo(MBTaskCellDaily.Item item, Merge.MergeOrder task)
     {
-        if (TaskWindows.Icon(item.imgItem, task.rewardId) is { } icon) item.imgItem.Sprite = icon;
+        item.imgItem.Sprite = TaskWindows.Icon(item.imgItem, task.rewardId);
         item.imgTick.SetActive(false);
         item.textCount.Node.SetActive(task.rewardCount >= 2);
         if (task.rewardCount >= 2) item.textCount.Value = I18N.FormatText(kRewardAmountKey, task.rewardCount);
@@ -255,7 +258,7 @@ public sealed class MBDailyTaskList : Component
         var second = task.rewards.Skip(1).FirstOrDefault();
         item.obj.SetActive(second != null);
         if (second == null) return;
-        if (TaskWindows.Icon(item.imgItem, second.Id) is { } icon) item.imgItem.Sprite = icon;
+        item.imgItem.Sprite = TaskWindows.Icon(item.imgItem, second.Id);
         item.imgTick.SetActive(false);
         item.textCount.Node.SetActive(second.Count >= 2);
         if (second.Count >= 2) item.textCount.Value = I18N.FormatText(kRewardAmountKey, second.Count);
@@ -282,7 +285,7 @@ public sealed class MBDailyTaskList : Component
         var m = man;
         if (!m.isFeatureUnlocked)
         {
-            int level = Game.Current.GetManager<FeatureUnlockMan>().GetUnlockLevel(Config.FeatureEntry.FeatureDailyTask);
+            int level = mUnlocks.GetUnlockLevel(Config.FeatureEntry.FeatureDailyTask);
             textRefresh.Value = I18N.FormatText(kLockedKey, level);
             return;
         }

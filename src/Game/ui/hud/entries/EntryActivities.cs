@@ -212,9 +212,9 @@ namespace SolvaneMerge
             if (res is UIResourceIdSuffix s) UITemplateRegistry.SelectVariant(s, variant);
             current.open(res, args);
         };
-        public Func<PushShopMan?> pushShop { get; init; } = () => Manager<PushShopMan>();
-        public Func<RewardVipMan?> vip { get; init; } = () => Manager<RewardVipMan>();
-        public Func<MiscMan?> misc { get; init; } = () => Manager<MiscMan>();
+        public Func<PushShopMan> pushShop { get; init; } = () => Manager<PushShopMan>();
+        public Func<RewardVipMan> vip { get; init; } = () => Manager<RewardVipMan>();
+        public Func<MiscMan> misc { get; init; } = () => Manager<MiscMan>();
         public Func<GameSwitchManager> switches { get; init; } = () => global::Game.Current.switches;
         /// <summary>The first server sync after start-up has happened.</summary>
         public Func<bool> networkReady { get; init; } = () => global::Game.Current.NetworkReady;

@@ -48,9 +48,12 @@ public static class HudOfferEntries
 
     static readonly Color kOffer = UIPalette.Entries.OfferBack, kEvent = UIPalette.Entries.EventBack;
 
-    /// <summary>An entry's button: a caption, an optional count-down strip at the bottom and a red dot.</summary>
+    /// <summary>
+    /// An entry's button: a caption, an optional count-down strip at the bottom and a red dot, which the entry drives,
+    /// or, for a push shop's tile (<paramref name="newGoodsOf"/>), which shows while that shop has goods not yet seen.
+    /// </summary>
     static UILayout Entry<T>(string name, string caption, Color color, bool countdown = true, bool plate = false,
-        Action<T>? setup = null, params UILayout[] extra) where T : Component, new()
+        Action<T>? setup = null, Config.PushShopType? newGoodsOf = null, params UILayout[] extra) where T : Component, new()
     {
         var children = new List<UILayout>
         {
@@ -65,7 +68,9 @@ public static class HudOfferEntries
         else if (countdown)
             children.Add(Ui("CD").Box(kCell - 8, 26, 0.5f, 0f, 0, 17).Label("", 15, TextAlignment.MiddleCenter, UIPalette.OnButton));
         children.AddRange(extra);
-        children.Add(Ui("Dot").Box(24, 24, 1f, 1f, -4, -4).Panel(UICommonDot.kRed, catchInput: false).Hidden());
+        var dot = Ui("Dot").Box(24, 24, 1f, 1f, -4, -4).Panel(UICommonDot.kRed, catchInput: false);
+        // The push shop's dot shows or hides itself once it first wakes, so it starts shown.
+        children.Add(newGoodsOf is { } type ? dot.With<MBPushShopDot>(d => d.type = type) : dot.Hidden());
         return Ui(name).Box(kCell, kCell).Panel(color).With<Button>().With(setup).Children([.. children]);
     }
 
@@ -86,8 +91,10 @@ public static class HudOfferEntries
             })
             .With<EntryGridColumns>()
             .Children(
-                Entry<UIMenuEntryTimeLimitedShop>("EntryTimeLimitedShop", "#HudEntryTimeLimited", kOffer, countdown: false),
-                Entry<UIMenuEntryIceBreakShop>("EntryIceBreakShop", "#HudEntryIceBreak", kOffer, plate: true, extra:
+                Entry<UIMenuEntryTimeLimitedShop>("EntryTimeLimitedShop", "#HudEntryTimeLimited", kOffer, countdown: false,
+                    newGoodsOf: Config.PushShopType.TimeLimited),
+                Entry<UIMenuEntryIceBreakShop>("EntryIceBreakShop", "#HudEntryIceBreak", kOffer, plate: true,
+                    newGoodsOf: Config.PushShopType.IceBreaking, extra:
                     Ui("Discount").Box(56, 24, 0f, 1f, 30, 2).Piece(UIPieces.Tag, UIPalette.Confirm).Children(
                         Ui("Text").Fill().Label("", 15, TextAlignment.MiddleCenter, UIPalette.OnButton))),
                 Entry<UIMenuEntryIceBreakPromoteShop>("EntryIceBreakPromoteShop", "#HudEntryIceBreakPromote", kOffer, plate: true),

@@ -79,11 +79,13 @@ public sealed class UIMenuEntryFirstPurchase : UIMenuEntryOfferBase
     public Node? dot { get; set; }
     IDisposable? mWait;
 
-    MiscMan? misc => services.misc();
+    /// <summary>The first-purchase state, taken as the entry wakes: the run's, for the entry's whole life.</summary>
+    MiscMan misc = null!;
     public bool waitingToOpen => mWait != null;
 
     protected override void Awake()
     {
+        misc = services.misc();
         dot ??= Node.Find("Dot");
         GetComponent<Button>()?.AddClick(_OnBtnClick);
         MessageCenter.Get<MSG.GAME_FIRSTPURCHASE_UPDATE>().Subscribe(_RefreshVisibilityOnce, Lifetime);
@@ -94,7 +96,7 @@ public sealed class UIMenuEntryFirstPurchase : UIMenuEntryOfferBase
 
     protected override void OnShown(Lifetime whileShown)
     {
-        if (misc is { } m) m.FirstPurchaseVisited = true;
+        misc.FirstPurchaseVisited = true;
         _RefreshVisibility();
         _RefreshDot();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_CheckVisibility, whileShown);
@@ -102,19 +104,18 @@ public sealed class UIMenuEntryFirstPurchase : UIMenuEntryOfferBase
 
     public void _RefreshVisibility()
     {
-        var m = misc;
-        Show(m != null && services.featureUnlocked(FeatureEntry.FeatureMergeShop) && services.isOpenShop
-            && m.FirstPurchaseEnabled && !m.FirstPurchaseClaimed && (m.FirstPurchaseReady || services.networkReady()));
+        Show(services.featureUnlocked(FeatureEntry.FeatureMergeShop) && services.isOpenShop
+            && misc.FirstPurchaseEnabled && !misc.FirstPurchaseClaimed && (misc.FirstPurchaseReady || services.networkReady()));
     }
 
     void _RefreshDot()
     {
-        if (misc is { } m) dot?.SetActive(m.FirstPurchaseReady || !m.FirstPurchaseVisited);
+        dot?.SetActive(misc.FirstPurchaseReady || !misc.FirstPurchaseVisited);
     }
 
     void _CheckVisibility()
     {
-        if (misc is { FirstPurchaseReady: true }) return;
+        if (misc.FirstPurchaseReady) return;
         _RefreshVisibility();
     }
 
@@ -139,7 +140,7 @@ public sealed class UIMenuEntryFirstPurchase : UIMenuEntryOfferBase
     /// <summary>A reward of an earlier purchase waits: open the window now when idle, else at the first idle second.</summary>
     void CheckLateClaim()
     {
-        if (misc is not { FirstPurchaseLateReady: true }) return;
+        if (!misc.FirstPurchaseLateReady) return;
         if (services.isIdleInMainMenu()) { OpenLateClaim(); return; }
         mWait ??= MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(() =>
         {
@@ -151,7 +152,7 @@ public sealed class UIMenuEntryFirstPurchase : UIMenuEntryOfferBase
 
     void OpenLateClaim()
     {
-        if (misc is { FirstPurchaseLateReady: true }) services.open(UIConfig.Get("UIFirstPurchase"), []);
+        if (misc.FirstPurchaseLateReady) services.open(UIConfig.Get("UIFirstPurchase"), []);
     }
 
     void StopWaiting()
@@ -171,11 +172,15 @@ public abstract class UIMenuEntryPushShopBase : UIMenuEntryOfferBase
     public PushShopType shopType { get; set; }
     protected readonly List<int> mGoodsList = [];
 
-    protected PushShopMan? push => services.pushShop();
+    /// <summary>The push shop, taken as the entry wakes: the run's, for the entry's whole life.</summary>
+    protected PushShopMan push { get; private set; } = null!;
     protected virtual bool consultsSwitch => true;
 
     protected override void Awake()
     {
+        push = services.pushShop();
+        // A tile's "new goods" dot reads the entry's push shop.
+        if (Node.Find("Dot")?.GetComponent<MBPushShopDot>() is { } newGoods) newGoods.Use(push);
         FindParts();
         GetComponent<Button>()?.AddClick(() => services.showPushShopPopup(shopType, PushShopOpen.Manual));
         var goods = MessageCenter.Get<MSG.GAME_PUSH_SHOP_GOODS_UPDATE>();
@@ -195,7 +200,7 @@ public abstract class UIMenuEntryPushShopBase : UIMenuEntryOfferBase
         if (type != shopType) return;
         _RefreshVisibility();
         _OnSecondPass();
-        if (push is { } p && p.HasGoods(shopType) && p.IsAutoPopup(goodsId) && services.isIdleInMainMenu())
+        if (push.HasGoods(shopType) && push.IsAutoPopup(goodsId) && services.isIdleInMainMenu())
             services.showPushShopPopup(shopType, PushShopOpen.Auto);
     }
 
@@ -203,13 +208,13 @@ public abstract class UIMenuEntryPushShopBase : UIMenuEntryOfferBase
     protected int _GetGoodsId()
     {
         mGoodsList.Clear();
-        push?.FillShopGoodsIds(shopType, mGoodsList);
+        push.FillShopGoodsIds(shopType, mGoodsList);
         return mGoodsList.Count > 0 ? mGoodsList[0] : -1;
     }
 
     protected long GoodsRemaining(int goodsId)
     {
-        long end = push is { } p && p.GetGoodsDuration(goodsId, out _, out var e) ? e : 0;
+        long end = push.GetGoodsDuration(goodsId, out _, out var e) ? e : 0;
         return end - now;
     }
 }
@@ -220,7 +225,7 @@ public sealed class UIMenuEntryTimeLimitedShop : UIMenuEntryPushShopBase
 
     protected override void OnShown(Lifetime whileShown) => _RefreshVisibility();
 
-    public override void _RefreshVisibility() => Show(services.isOpenShop && (push?.HasGoods(shopType) ?? false));
+    public override void _RefreshVisibility() => Show(services.isOpenShop && push.HasGoods(shopType));
 }
 
 /// <summary>The ice-break offer: its discount and, for up to a year left, its count-down. It ignores the shop switch.</summary>
@@ -247,10 +252,10 @@ public sealed class UIMenuEntryIceBreakShop : UIMenuEntryPushShopBase
 
     public override void _RefreshVisibility()
     {
-        if (!(push?.HasGoods(shopType) ?? false)) { Show(false); return; }
+        if (!push.HasGoods(shopType)) { Show(false); return; }
         Show(true);
         int id = _GetGoodsId();
-        if (id >= 1 && push?.GetShopGoodsConfig(id) is { } row && discount != null)
+        if (id >= 1 && push.GetShopGoodsConfig(id) is { } row && discount != null)
             discount.Value = row.Discount.ToString(CultureInfo.InvariantCulture) + "%";
     }
 
@@ -278,7 +283,8 @@ public sealed class UIMenuEntryIceBreakPromoteShop : UIMenuEntryPushShopBase
 
     public UIMenuEntryIceBreakPromoteShop() => shopType = PushShopType.IceBreakPromotePack;
 
-    RewardVipMan? vip => services.vip();
+    /// <summary>The reward cards, taken as the entry wakes: the run's, for the entry's whole life.</summary>
+    RewardVipMan vip = null!;
 
     protected override void FindParts()
     {
@@ -288,6 +294,7 @@ public sealed class UIMenuEntryIceBreakPromoteShop : UIMenuEntryPushShopBase
 
     protected override void Awake()
     {
+        vip = services.vip();
         base.Awake();
         var card = MessageCenter.Get<MSG.GAME_REWARD_VIP_UPDATE>();
         Connect<Action<int>>(card.AddListener, card.RemoveListener, id =>
@@ -315,17 +322,16 @@ public sealed class UIMenuEntryIceBreakPromoteShop : UIMenuEntryPushShopBase
         }
     }
 
-    bool cardActive => vip?.IsVipActive(mCardId) ?? false;
+    bool cardActive => vip.IsVipActive(mCardId);
 
     bool _HasCardInPushShop()
     {
-        if (push is not { } p) return false;
         mGoodsList.Clear();
-        p.FillShopGoodsIds(shopType, mGoodsList);
+        push.FillShopGoodsIds(shopType, mGoodsList);
         foreach (var id in mGoodsList)
         {
             mRewardList.Clear();
-            p.FillShopGoods(id, mRewardList);
+            push.FillShopGoods(id, mRewardList);
             if (mRewardList.Any(r => r.Id == mCardId))
             {
                 mGoodId = id;
@@ -339,12 +345,12 @@ public sealed class UIMenuEntryIceBreakPromoteShop : UIMenuEntryPushShopBase
     {
         if (!services.isOpenShop) { Show(false); return; }
         mNextRefreshTime = -1;
-        if (cardActive && vip is { } v)
+        if (cardActive)
         {
             countdown?.Node.Parent?.SetActive(false);
-            if (v.IsClaimed(mCardId, v.GetTotalDay(mCardId) - 1)) { Show(false); return; }
+            if (vip.IsClaimed(mCardId, vip.GetTotalDay(mCardId) - 1)) { Show(false); return; }
             Show(true);
-            mNextRefreshTime = v.GetRewardDayStartTime(mCardId, v.GetRewardDay(mCardId) + 1);
+            mNextRefreshTime = vip.GetRewardDayStartTime(mCardId, vip.GetRewardDay(mCardId) + 1);
             return;
         }
         Show(_HasCardInPushShop());
@@ -353,9 +359,9 @@ public sealed class UIMenuEntryIceBreakPromoteShop : UIMenuEntryPushShopBase
     void _RefreshDot()
     {
         goDot?.SetActive(false);
-        if (!cardActive || vip is not { } v) return;
-        for (int day = 0; day < v.GetTotalDay(mCardId); day++)
-            if (v.CanClaim(mCardId, day)) { goDot?.SetActive(true); return; }
+        if (!cardActive) return;
+        for (int day = 0; day < vip.GetTotalDay(mCardId); day++)
+            if (vip.CanClaim(mCardId, day)) { goDot?.SetActive(true); return; }
     }
 
     protected override void _OnSecondPass()
