@@ -10,6 +10,12 @@ public sealed record OptionalService(Type type, string absentWhen);
 public sealed record GameAbsentRead(string member, string absentWhen);
 
 /// <summary>
+/// A hook (<c>Type.member</c>: a field, property, parameter or local typed <c>Func&lt;XMan?&gt;</c>) that answers a
+/// manager as maybe none because it is made before the managers are and really asked then, and when that is.
+/// </summary>
+public sealed record EarlyManagerHook(string member, string askedWhen);
+
+/// <summary>
 /// The services and managers a game may really be without. Code may look one of these up with a lookup that
 /// answers null (<see cref="Game.FindManager{T}"/>, <c>GameScope.Find</c>) and go on without it. Every other
 /// service is registered by the composition root (the game hall, <see cref="GameHallManager.RegisterDefaults"/>,
@@ -97,6 +103,33 @@ public static class OptionalServices
         new(typeof(GameTimedEvents), "the timed events over no timed-event manager: no timed, hidden-object or zodiac event runs"),
         new(typeof(ActivityFindGameEvents), "the find game's events over no event manager: none runs"),
         new(typeof(WelfareSources), "the welfare centre's ad allowances of a scope with no merge game: no custom gift and no reward manager to grant an ad's reward with"),
+    ];
+
+    /// <summary>
+    /// The hooks typed to answer a manager as maybe none (<c>Func&lt;XMan?&gt;</c>): ports the hall or the root makes
+    /// before the game's managers exist, bound to <see cref="Game.ManagerOnceMade{T}"/>, and asked then. Every other
+    /// hook of a manager every game makes answers it as always there; each says when it is asked before the managers.
+    /// </summary>
+    public static readonly IReadOnlyList<EarlyManagerHook> BeforeManagersMade =
+    [
+        // The hall's views (HallViews), made over none in RegisterDefaults for the hall's own windows and a host's bare
+        // windows before any game exists; each game's port over them is registered before its creation pass.
+        new("CurrentPlayerGroups.man", "the hall's default over no game, and a game's port until its creation pass ends: every player is in group 0"),
+        new("GameBoardGuidePort.guide", "the hall's default over no game, and a game's port until its creation pass ends: no tutorial hint shows"),
+        new("CurrentAdsButtonSource.ads", "the hall's default over no ad manager (a window demo): the ad buttons offer no advert"),
+        new("GamePushShopPopups.man", "the hall's default over no game, and a game's port, which the game takes before its creation pass: the push shop offers nothing"),
+        new("GameTimedEvents.man", "the hall's default over no game, and a game's port until its creation pass ends: no timed event runs"),
+        new("ActivityFindGameEvents.activities", "the hall's default over no game, and a game's port until its creation pass ends: no find-game event runs"),
+        new("WelfareSources.customGift", "the welfare centre's sources of a scope with no merge game, and a game's until its creation pass ends: no custom gift runs"),
+        new("AdsFeatureWelfare.misc", "the welfare centre's sources of a scope with no merge game, and a game's until its creation pass ends: no ad feature offers energy"),
+        new("AdsAllowance.rewardMan", "the welfare centre's allowances of a scope with no merge game: there is no merge game to grant an advert's reward in"),
+        // The game's ports the hall registers when it makes the game (RegisterManagers), before the start-up's update
+        // check, common resources and creation pass: until that pass ends they answer none.
+        new("ActivityEntrySource.man", "registered when the hall makes the game, before its creation pass: until it ends the menu shows no live event"),
+        new("ActivityTaskListEvents.man", "registered when the hall makes the game, before its creation pass: until it ends the task list shows no event panel"),
+        new("ActivityManEvents.man", "registered when the hall makes the game, before its creation pass: until it ends no event panel, track or pass bag shows an event"),
+        new("ActivityEnergyShopEvents.activities", "registered when the hall makes the game, before its creation pass: until it ends the energy shops list no event offer"),
+        new("GameSystemIcons.activities", "registered when the hall makes the game, before its creation pass: until it ends no event's system icon shows"),
     ];
 
     /// <summary>Whether a manager that is a <paramref name="type"/> may be missing from a created game.</summary>

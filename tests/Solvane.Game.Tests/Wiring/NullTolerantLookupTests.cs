@@ -41,9 +41,11 @@ public sealed class NullTolerantLookupTests
 
     /// <summary>
     /// The null-tolerant lookups in <paramref name="source"/> of anything but <paramref name="optional"/>; the game
-    /// itself may be read as maybe none only in the members <paramref name="gameReaders"/> names (<c>Type.Member</c>).
+    /// itself may be read as maybe none only in the members <paramref name="gameReaders"/> names (<c>Type.Member</c>),
+    /// and a hook may answer a manager as maybe none only in the members <paramref name="earlyHooks"/> names.
     /// </summary>
-    public static List<Breach> Scan(string file, string source, IReadOnlySet<string> optional, IReadOnlySet<string> gameReaders, DeclaredTypes types)
+    public static List<Breach> Scan(string file, string source, IReadOnlySet<string> optional, IReadOnlySet<string> gameReaders, DeclaredTypes types,
+        IReadOnlySet<string> earlyHooks)
     {
         var found = new List<Breach>();
         var root = CSharpSyntaxTree.ParseText(source).GetRoot();
@@ -70,7 +72,46 @@ public sealed class NullTolerantLookupTests
         foreach (var read in GameReads(root))
             if (!gameReaders.Contains(MemberOf(read)))
                 found.Add(new Breach(file, read.GetLocation().GetLineSpan().StartLinePosition.Line + 1, kGame, Line(read)));
+        foreach (var (at, member, manager) in NullableManagerHooks(root))
+            if (!earlyHooks.Contains(member))
+                found.Add(new Breach(file, at.GetLocation().GetLineSpan().StartLinePosition.Line + 1, manager, Line(at)));
         return found;
+    }
+
+    /// <summary>
+    /// Hooks that answer a manager as maybe none: a field, a property, a parameter (of a constructor, a primary
+    /// constructor, a record, a method) or a local typed <c>Func&lt;XMan?&gt;</c> (or <c>Func&lt;…, XMan?&gt;</c>) where
+    /// X is a manager every game makes. A hook is a lookup its callers make later: the root binds it to the lookup that
+    /// throws, so its none can only be a wiring fault or a test's <c>() =&gt; null</c>, and a reader that goes on without
+    /// it reads that as a game state. Only a port made before the managers exist, and asked then, may answer none
+    /// (<see cref="OptionalServices.BeforeManagersMade"/> names each, <c>Type.member</c>, with when). Each is told as
+    /// <c>Type.member</c>: the innermost type around it and the member, parameter or local so typed.
+    /// </summary>
+    static IEnumerable<(GenericNameSyntax at, string member, string manager)> NullableManagerHooks(SyntaxNode root)
+    {
+        foreach (var func in root.DescendantNodes().OfType<GenericNameSyntax>())
+        {
+            if (func is not { Identifier.Text: "Func", TypeArgumentList.Arguments: [.., NullableTypeSyntax answer] }) continue;
+            var manager = DeclaredTypes.Name(answer.ElementType);
+            if (sManagers.Contains(manager)) yield return (func, HookMember(func), manager);
+        }
+    }
+
+    /// <summary>The managers every game makes: the creation pass's, save the ones a game may be without.</summary>
+    static readonly IReadOnlySet<string> sManagers = ManagerOrder.Creation.Except(ManagerOrder.Optional).ToHashSet(StringComparer.Ordinal);
+
+    /// <summary>What a hook's type names, as <c>Type.member</c>: the parameter, local, field or property declared so, else the member around it.</summary>
+    static string HookMember(GenericNameSyntax func)
+    {
+        var type = func.FirstAncestorOrSelf<BaseTypeDeclarationSyntax>()?.Identifier.Text ?? "";
+        var name = func.Ancestors().FirstOrDefault(a => a is ParameterSyntax or VariableDeclarationSyntax or MemberDeclarationSyntax) switch
+        {
+            ParameterSyntax p => p.Identifier.Text,
+            VariableDeclarationSyntax { Variables: [var v, ..] } => v.Identifier.Text,
+            PropertyDeclarationSyntax p => p.Identifier.Text,
+            _ => null,
+        };
+        return name != null ? type + "." + name : MemberOf(func);
     }
 
     const string kGame = "Game";
@@ -909,8 +950,8 @@ public sealed class NullTolerantLookupTests
         // A hook that answers none for a part the root sets, as a member's default, set in an initialiser or handed to
         // what is made. The root sets a required one; a value hook (a time, a table) and an optional manager may be none;
         // the hall's own defaults made over none before a game exists pass when named with what they show then.
-        { "class S { public Func<CoinMan?> coins { get; init; } = () => null; }", "CoinMan" },
-        { "class S { readonly Func<RewardMan?> mRewards = static () => null; }", "RewardMan" },
+        { "class S { public Func<CoinMan?> coins { get; init; } = () => null; }", "CoinMan CoinMan" },
+        { "class S { readonly Func<RewardMan?> mRewards = static () => null; }", "RewardMan RewardMan" },
         { "class S { public Func<GameNotificationsManager?> device { get; init; } = () => null; }", "GameNotificationsManager" },
         { "class S { public IActivityStore store { get; init; } = new GameActivityStore(() => null); }", "IAPShopMan" },
         { "var w = new WelfareSources { customGift = () => null };", "CustomGiftMan" },
@@ -918,11 +959,27 @@ public sealed class NullTolerantLookupTests
         { "var n = new MapSceneNavigation(() => null);", "Game" },
         { "class GameHallManager { void RegisterDefaults() { Default(scope, () => new GameActivityStore(() => null)); } }", "IAPShopMan" },
         { "class GameHallManager { void RegisterDefaults() { Default<ITimedEvents>(scope, () => new GameTimedEvents(() => null)); } }", null },
-        { "class S { public required Func<CoinMan?> coins { get; init; } }", null },
+        { "class S { public required Func<CoinMan> coins { get; init; } }", null },
         { "class S { public Func<long?> energyFullSeconds { get; init; } = () => null; }", null },
         { "class S { public Func<GameNet.NetworkMan?> net { get; init; } = () => null; }", null },
-        { "class S { public Func<CoinMan?> coins { get; init; } = () => GameScope.Get<CoinMan>(); }", null },
+        { "class S { public Func<CoinMan> coins { get; init; } = () => GameScope.Get<CoinMan>(); }", null },
+        // A hook typed to answer a manager every game makes as maybe none, wherever it is declared: its readers go on
+        // without the manager. Only a port made before the managers, named with when it is asked then, may.
+        { "class S { public Func<ShopMan?> shop { get; init; } }", "ShopMan" },
+        { "class S { readonly Func<ShopMan?> mShop; }", "ShopMan" },
+        { "class S(Func<ActivityMan?> man) { bool On => man()?.Season != null; }", "ActivityMan" },
+        { "record R(Func<ActivityMan?> man);", "ActivityMan" },
+        { "class S { S(Func<RewardMan?> rewards) { } }", "RewardMan" },
+        { "class W : UIBase { void M() { Func<ShopMan?> plantShop = () => this.GameManager<ShopMan>(); if (plantShop() is not { } s) return; } }", "ShopMan" },
+        { "class S { System.Func<global::SolvaneMerge.ShopMan?> shop; }", "ShopMan" },
+        { "class S { Func<int, ShopMan?> shopOf; }", "ShopMan" },
+        { "class GameTimedEvents(Func<TimedEventsMan?> man) { }", null },
+        { "class OtherEvents(Func<TimedEventsMan?> man) { }", "TimedEventsMan" },
+        { "class S { Func<ShopMan> shop; Func<GameNet.NetworkMan?> net; Func<Inventory?> bag; }", null },
     };
+
+    /// <summary>The hooks the table's snippets may answer a manager as maybe none in.</summary>
+    static readonly IReadOnlySet<string> kSnippetEarlyHooks = new HashSet<string>(StringComparer.Ordinal) { "GameTimedEvents.man" };
 
     /// <summary>The members the table's snippets may read the game in as maybe none.</summary>
     static readonly IReadOnlySet<string> kSnippetGameReaders = new HashSet<string>(StringComparer.Ordinal) { "Launcher.WaitForGame", "Game.Instance" };
@@ -951,7 +1008,7 @@ public sealed class NullTolerantLookupTests
         var source = statement.StartsWith("class ", StringComparison.Ordinal) || statement.StartsWith("record ", StringComparison.Ordinal)
             ? statement : "class C { void M() { " + statement + " } }";
         var types = DeclaredTypes.Of([CSharpSyntaxTree.ParseText(source).GetRoot(), CSharpSyntaxTree.ParseText(kSnippetDeclarations).GetRoot()]);
-        var found = Scan("snippet.cs", source, Optional(), kSnippetGameReaders, types);
+        var found = Scan("snippet.cs", source, Optional(), kSnippetGameReaders, types, kSnippetEarlyHooks);
         Assert.Equal(service == null ? [] : service.Split(' ').Order(StringComparer.Ordinal).ToArray(),
             found.Select(b => b.service).Order(StringComparer.Ordinal).ToArray());
     }
@@ -963,6 +1020,8 @@ public sealed class NullTolerantLookupTests
         var optional = Optional();
         var readers = GameReaders();
         var readersUsed = new HashSet<string>(StringComparer.Ordinal);
+        var early = OptionalServices.BeforeManagersMade.Select(h => h.member).ToHashSet(StringComparer.Ordinal);
+        var earlyUsed = new HashSet<string>(StringComparer.Ordinal);
         var counts = new Dictionary<string, List<Breach>>(StringComparer.Ordinal);
         var sources = kFolders.Append(kFindGame)
             .SelectMany(folder => Directory.EnumerateFiles(Path.Combine(root, folder), "*.cs", SearchOption.AllDirectories))
@@ -974,7 +1033,8 @@ public sealed class NullTolerantLookupTests
         {
             if (rel.StartsWith(kFindGame + "/", StringComparison.Ordinal)) continue;
             readersUsed.UnionWith(ReadersIn(source, readers, types));
-            foreach (var b in Scan(rel, source, optional, readers, types))
+            earlyUsed.UnionWith(NullableManagerHooks(CSharpSyntaxTree.ParseText(source).GetRoot()).Select(h => h.member));
+            foreach (var b in Scan(rel, source, optional, readers, types, early))
             {
                 var key = $"{rel} {b.service}";
                 if (!counts.TryGetValue(key, out var list)) counts[key] = list = [];
@@ -998,6 +1058,9 @@ public sealed class NullTolerantLookupTests
         var unread = readers.Except(readersUsed).Order(StringComparer.Ordinal).ToList();
         Assert.True(unread.Count == 0, "OptionalServices.GameReads names members that no longer read the game as maybe none; "
             + "take them off:\n" + string.Join("\n", unread));
+        var unhooked = early.Except(earlyUsed).Order(StringComparer.Ordinal).ToList();
+        Assert.True(unhooked.Count == 0, "OptionalServices.BeforeManagersMade names hooks that no longer answer a manager as maybe none; "
+            + "take them off:\n" + string.Join("\n", unhooked));
     }
 
     static IReadOnlySet<string> GameReaders() => OptionalServices.GameReads.Select(r => r.member).ToHashSet(StringComparer.Ordinal);

@@ -7,10 +7,10 @@ namespace SolvaneMerge;
 /// (<see cref="BingoEvent.NextToFill"/>). Only the plain bingo feeds a helper, only while it runs, and only for its own
 /// helper item; otherwise the helper makes nothing.
 /// </summary>
-public sealed class BingoHelperOutput(Func<ActivityMan?> man) : Merge.IEventItemOutput
+public sealed class BingoHelperOutput(Func<ActivityMan> man) : Merge.IEventItemOutput
 {
     public int NextOutput(int producerTid, bool use) =>
-        man()?.Lookup(ActivityType.BingoEvent) is BingoEvent { EventActive: true, HelperId: > 0 } e && e.HelperId == producerTid
+        man().Lookup(ActivityType.BingoEvent) is BingoEvent { EventActive: true, HelperId: > 0 } e && e.HelperId == producerTid
             ? e.NextToFill(use)
             : 0;
 }
