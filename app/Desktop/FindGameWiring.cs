@@ -105,7 +105,7 @@ public static class FindGameWiring
             int level = global::Game.Current.configMan.GetNUActConfigs().Values.Where(r => r.ActivityType == kind)
                 .Select(r => r.UnlockLevel).DefaultIfEmpty(1).Min();
             SeasonOpenings.RaiseLevel(level);
-            ActivityManagers.Of(global::Game.Current)?.SyncCheck();
+            global::Game.Current.GetManager<ActivityMan>().SyncCheck();
             IMenuHiddenEvent? hidden;
             while ((hidden = open == kOpenHidden ? FarEventEntries.events.HiddenEvent : FarEventEntries.events.HiddenCollabEvent) == null) yield return null;
             FarEventEntries.events.EnterHidden(hidden);

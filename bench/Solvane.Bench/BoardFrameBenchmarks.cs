@@ -60,7 +60,7 @@ public class BoardFrameBenchmarks
         // The shared resources the start-up's common-resource step joins: the merge sounds and the windows' grey looks.
         _engine.Services.Add(CommonRes.CreateBuiltIn(_engine.Services.Get<ItemIconCache>(), AppContext.BaseDirectory));
         // No flash sale in the bench scene: nothing on the board changes what an order needs.
-        _engine.Services.Add<IBoardChangeConditions>(new FlashSaleBoardConditions(() => null));
+        _engine.Services.Add<IBoardChangeConditions>(new NoFlashSaleWaits());
         // What a game's root registers for the board window: here no wallpaper is chosen (the board shows its calm
         // default), the bag's slots sell by the inventory's own rules and the player is at the first merge level.
         _engine.Services.Add<IBoardWallpapers>(new NoChosenWallpaper());
@@ -94,6 +94,13 @@ public class BoardFrameBenchmarks
         EL.FrameworkRuntime.Unbind(_engine);
         _entered.Dispose();
     }
+}
+
+/// <summary>The bench board's flash sale: none runs, so it waits for no cooling source.</summary>
+sealed class NoFlashSaleWaits : IBoardChangeConditions
+{
+    public int cdSourceNum => 0;
+    public void OnCDItemNumEnough() => throw new InvalidOperationException("no flash sale waits in the bench, so none is told of enough cooling items");
 }
 
 /// <summary>The bench board's wallpapers: none chosen and none named by its row.</summary>

@@ -63,6 +63,7 @@ public class HandbookBenchmarks
     }
 
     sealed class NoAnalytics : IHandbookAnalytics { }
+    sealed class NoProfiles : IHandbookProfileUnlockPort { }
 
     HandbookMan mHandbook = null!;
     readonly List<int> mItems = new(kItems);
@@ -70,7 +71,7 @@ public class HandbookBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        mHandbook = new HandbookMan(() => null) { analytics = new NoAnalytics(), profiles = new NoProfileUnlocks() };
+        mHandbook = new HandbookMan(() => throw new InvalidOperationException("the rewards are not in this bench: it claims nothing")) { analytics = new NoAnalytics(), profiles = new NoProfiles() };
         mHandbook.RegisterTab(EnumHandbookTab.MergeItem, new ArrayTab());
         mHandbook.OnConfigLoaded();
         // Found: all but one item of the last series, so the search for the next reward walks every series first.

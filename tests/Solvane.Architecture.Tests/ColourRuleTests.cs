@@ -6,7 +6,8 @@ namespace Solvane.Architecture.Tests;
 
 /// <summary>
 /// A rule of docs/architecture.md that no compiler keeps, read from the sources: neither game writes a colour literal
-/// of its own outside its palette; colours computed from data (parsed hex, greys, tints) stay allowed.
+/// of its own outside its palette, in numbers or as a rich-text tag in hex; colours computed from data (parsed hex,
+/// greys, tints) stay allowed.
 /// </summary>
 public sealed class ColourRuleTests
 {
@@ -57,6 +58,12 @@ public sealed class ColourRuleTests
     [InlineData("static void M(TextShadow s) { var t = new TextShadow { EffectColor = new(0.2f, 0.2f, 0.25f) }; }", true)]
     [InlineData("static Vector3 sAt; static void M() { sAt = new(0.2f, 0.2f, 0.25f); }", false)]
     [InlineData("static Color sInk; static void M(float v) { sInk = new(v, v, v); }", false)]
+    [InlineData("textGem.Value = \"<color=#FF2020>9</color>\";", true)]
+    [InlineData("var t = $\"<color=#ffb31f>{star}X</color>\";", true)]
+    [InlineData("var t = gold ? \"<color=#FB3>\" : \"\";", true)]
+    [InlineData("var t = \"<color=#\" + HtmlColor.Hex(c) + \">\" + text + \"</color>\";", false)]
+    [InlineData("var t = HtmlColor.Tag(UIPalette.Debug.CardGold, \"5X\");", false)]
+    [InlineData("var t = \"#FFB31F\";", false)]
     public void A_colour_literal_is_one_written_in_numbers(string statement, bool literal)
     {
         var declared = statement.StartsWith("static", StringComparison.Ordinal) || statement.StartsWith("public", StringComparison.Ordinal);
@@ -81,8 +88,15 @@ public sealed class ColourRuleTests
                 && (DeclaredType(n) is { } t && (IsColour(t) || t is ArrayTypeSyntax a && IsColour(a.ElementType)) || AssignedName(n) is { } name && colours.Contains(name)),
             InvocationExpressionSyntax { Expression: MemberAccessExpressionSyntax { Name.Identifier.Text: "FromBytes" } m } call =>
                 AllNumbers(call.ArgumentList) && m.Expression is SimpleNameSyntax { Identifier.Text: "Color" } or MemberAccessExpressionSyntax { Name.Identifier.Text: "Color" },
+            LiteralExpressionSyntax l when l.IsKind(SyntaxKind.StringLiteralExpression) => IsHexTag(l.Token.ValueText),
+            InterpolatedStringTextSyntax t => IsHexTag(t.TextToken.ValueText),
             _ => false,
         });
+
+    /// <summary>A rich-text colour tag written in hex (<c>&lt;color=#FFB31F&gt;</c>); a palette colour goes in through <c>HtmlColor.Tag</c>.</summary>
+    static bool IsHexTag(string text) => sHexTag.IsMatch(text);
+
+    static readonly System.Text.RegularExpressions.Regex sHexTag = new("<color=#[0-9A-Fa-f]{3,8}", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
     static bool AllNumbers(BaseArgumentListSyntax? list) =>
         list is { Arguments.Count: 3 or 4 } args && args.Arguments.All(a => IsNumber(a.Expression));

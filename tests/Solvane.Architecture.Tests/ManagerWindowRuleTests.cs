@@ -5,26 +5,84 @@ using Microsoft.CodeAnalysis.CSharp.Syntax;
 namespace Solvane.Architecture.Tests;
 
 /// <summary>
-/// A rule of docs/architecture.md that no compiler keeps, read from the sources: the game's managers open and close
-/// no windows (they raise what happened, and the window layer, <c>GameWindowOpenings</c>, answers).
+/// A rule of docs/architecture.md that no compiler keeps, read from the sources: the game's managers and its live
+/// events' models (the <c>ActivityEvent</c> subclasses) open and close no windows (they raise what happened, or ask
+/// through their event port, and the window layer, <c>GameWindowOpenings</c>, answers). A call into a helper that opens
+/// or closes one (<c>UIUtility.ShowToast</c>, <c>MainMergeWindows.OpenInventory</c>: a method of <c>UIUtility</c> or
+/// of a <c>...Windows</c> class that does, itself or through another such helper) is one as well.
 /// </summary>
 public sealed class ManagerWindowRuleTests
 {
     [Fact]
-    public void The_managers_open_and_close_no_windows()
+    public void The_managers_and_event_models_open_and_close_no_windows()
     {
-        var managers = SolvaneMerge.ManagerOrder.Creation.ToHashSet(StringComparer.Ordinal);
+        var found = Found(SourceTree.Parse("src/Game").Select(f => (f.path, f.tree.GetRoot())).ToList(), SolvaneMerge.ManagerOrder.Creation);
+        Assert.True(found.Count == 0,
+            "managers or event models reaching the window manager (raise a message, or use the event's window port; "
+            + "GameWindowOpenings opens):\n" + string.Join("\n", found));
+    }
+
+    /// <summary>The window calls of the managers and event models in <paramref name="files"/>, "path:line Type: call".</summary>
+    static List<string> Found(IReadOnlyList<(string path, SyntaxNode root)> files, IEnumerable<string> managerNames)
+    {
+        var managers = managerNames.ToHashSet(StringComparer.Ordinal);
+        var roots = files.Select(f => f.root).ToList();
+        var helpers = WindowHelpers(roots);
+        var models = EventModels(roots);
         var found = new List<string>();
-        foreach (var (path, tree) in SourceTree.Parse("src/Game"))
+        foreach (var (path, root) in files)
         {
-            foreach (var type in tree.GetRoot().DescendantNodes().OfType<ClassDeclarationSyntax>())
+            foreach (var type in root.DescendantNodes().OfType<ClassDeclarationSyntax>())
             {
                 var name = type.Identifier.Text;
-                if (!managers.Contains(name) && !name.EndsWith("Man", StringComparison.Ordinal)) continue;
-                found.AddRange(WindowCalls(type).Select(c => $"{path}:{SourceTree.Line(c)} {name}: {c}"));
+                if (!managers.Contains(name) && !name.EndsWith("Man", StringComparison.Ordinal) && !models.Contains(name)) continue;
+                found.AddRange(WindowCalls(type, helpers).Select(c => $"{path}:{SourceTree.Line(c)} {name}: {c}"));
             }
         }
-        Assert.True(found.Count == 0, "managers reaching the window manager (raise a message; GameWindowOpenings opens):\n" + string.Join("\n", found));
+        return found;
+    }
+
+    /// <summary>The classes that derive from <c>ActivityEvent</c>, directly or through another.</summary>
+    static HashSet<string> EventModels(IEnumerable<SyntaxNode> roots)
+    {
+        var bases = roots.SelectMany(r => r.DescendantNodes().OfType<ClassDeclarationSyntax>())
+            .Where(c => c.BaseList != null)
+            .Select(c => (name: c.Identifier.Text, bases: c.BaseList!.Types.Select(t => SourceTree.LastName(t.Type)).ToList()))
+            .ToList();
+        var models = new HashSet<string>(StringComparer.Ordinal);
+        for (bool grew = true; grew;)
+        {
+            grew = false;
+            foreach (var (name, of) in bases)
+                if (!models.Contains(name) && of.Any(b => b == "ActivityEvent" || models.Contains(b))) grew = models.Add(name) || grew;
+        }
+        return models;
+    }
+
+    /// <summary>A class whose methods are the window layer's helpers.</summary>
+    static bool IsHelperClass(string name) => name == "UIUtility" || name.EndsWith("Windows", StringComparison.Ordinal);
+
+    /// <summary>
+    /// "Class.Method" of each helper method that opens or closes a window: it makes a window call, or calls a helper that
+    /// does (of its own class by its bare name, of another by the class's name); overloads count as one.
+    /// </summary>
+    static HashSet<string> WindowHelpers(IEnumerable<SyntaxNode> roots)
+    {
+        var methods = roots.SelectMany(r => r.DescendantNodes().OfType<MethodDeclarationSyntax>())
+            .Where(m => m.Parent is ClassDeclarationSyntax c && IsHelperClass(c.Identifier.Text))
+            .Select(m => (owner: ((ClassDeclarationSyntax)m.Parent!).Identifier.Text, method: m))
+            .ToList();
+        var helpers = new HashSet<string>(StringComparer.Ordinal);
+        for (bool grew = true; grew;)
+        {
+            grew = false;
+            foreach (var (owner, method) in methods)
+            {
+                var key = owner + "." + method.Identifier.Text;
+                if (!helpers.Contains(key) && WindowCalls(method, helpers, owner).Any()) grew = helpers.Add(key);
+            }
+        }
+        return helpers;
     }
 
     /// <summary>The check sees what it is meant to see, and no more.</summary>
@@ -50,7 +108,52 @@ public sealed class ManagerWindowRuleTests
     public void A_window_call_is_one_on_the_window_manager(string source, bool call)
     {
         var type = CSharpSyntaxTree.ParseText(source).GetRoot().DescendantNodes().OfType<ClassDeclarationSyntax>().Single();
-        Assert.Equal(call, WindowCalls(type).Any());
+        Assert.Equal(call, WindowCalls(type, new HashSet<string>()).Any());
+    }
+
+    /// <summary>Helpers of the window layer as the game has them, beside a manager or an event model that calls them.</summary>
+    const string kHelpers = """
+        static partial class UIUtility
+        {
+            static void Open(UIResource res, params object?[] args) => UIManager.Instance.OpenWindow(res, args);
+            static void OpenToast(string text) => Open(UIConfig.UIToast, text);
+            public static void ShowToast(string key) => OpenToast(Text(key));
+            public static string Text(string key) => I18N.Text(key);
+        }
+        static class MainMergeWindows
+        {
+            public static void OpenInventory()
+            {
+                var res = UIConfig.UIMergeInventory;
+                if (UIManager.HasInstance) res.Open();
+            }
+            public static void Register() => UITemplateRegistry.Register(UIConfig.UIMergeInventory, Build);
+        }
+        static class EnergyEventWindows
+        {
+            public static void CloseMain() => Shut(Main);
+            static void Shut(UIResource res) => res.Close();
+        }
+        class ActivityEvent { }
+        class EnergyEvent : ActivityEvent { }
+        """;
+
+    /// <summary>The rule reads helpers that open or close windows, and the event models (subclasses of subclasses too).</summary>
+    [Theory]
+    [InlineData("class DecoSlotMan { void M() { MainMergeWindows.OpenInventory(); } }", true)]
+    [InlineData("class DecoSlotMan { void M() { UIUtility.ShowToast(\"#Plant\"); } }", true)]
+    [InlineData("class DecoSlotMan { void M() { SolvaneMerge.UIUtility.ShowToast(\"#Plant\"); } }", true)]
+    [InlineData("class DecoSlotMan { void M() { EnergyEventWindows.CloseMain(); } }", true)]
+    [InlineData("class DecoSlotMan { void M() { MainMergeWindows.Register(); var t = UIUtility.Text(\"#Key\"); } }", false)]
+    [InlineData("class DecoSlotMan { void M(UIResource res) { res.Open(); } }", true)]
+    [InlineData("class EnergyEvent2 : EnergyEvent { void M() { UIManager.Instance.CloseWindow(res); } }", true)]
+    [InlineData("class TrackEvent : ActivityEvent { void M() { UIUtility.ShowToast(\"#Plant\"); } }", true)]
+    [InlineData("class TrackEvent : ActivityEvent { void M() { Man.services.windows.Close(MainWindow); } }", false)]
+    [InlineData("class TrackView { void M() { UIManager.Instance.CloseWindow(res); } }", false)]
+    public void A_helper_that_opens_a_window_and_an_event_model_are_read(string source, bool call)
+    {
+        var root = CSharpSyntaxTree.ParseText(kHelpers + source).GetRoot();
+        Assert.Equal(call, Found([("plant.cs", root)], []).Count > 0);
     }
 
     static readonly HashSet<string> sWindowManagerCalls = ["OpenWindow", "OpenWindowAndCallback", "CloseWindow", "CloseAll"];
@@ -60,9 +163,11 @@ public sealed class ManagerWindowRuleTests
 
     /// <summary>
     /// Calls that open or close a window: on the window manager (also through a local holding it) or the window
-    /// bridge, a window-table entry opened or closed directly, and the boxes of the game's shell port.
+    /// bridge, a window-table entry opened or closed directly (also through a local or a parameter holding one), the
+    /// boxes of the game's shell port, and a call into one of the window layer's <paramref name="helpers"/>
+    /// ("Class.Method"; by its bare name inside the helper class <paramref name="owner"/>).
     /// </summary>
-    static IEnumerable<InvocationExpressionSyntax> WindowCalls(SyntaxNode type)
+    static IEnumerable<InvocationExpressionSyntax> WindowCalls(SyntaxNode type, IReadOnlySet<string> helpers, string? owner = null)
     {
         var locals = type.DescendantNodes().OfType<VariableDeclaratorSyntax>().Where(v => v.Initializer != null).ToList();
         var managers = locals.Where(v => v.Initializer!.Value.ToString().Contains("UIManager", StringComparison.Ordinal)).Select(v => v.Identifier.Text).ToHashSet();
@@ -77,13 +182,31 @@ public sealed class ManagerWindowRuleTests
             _ => [],
         }));
         var ports = locals.Where(v => IsShellPort(v.Initializer!.Value.ToString())).Select(v => v.Identifier.Text).ToHashSet();
-        return type.DescendantNodes().OfType<InvocationExpressionSyntax>().Where(i => i.Expression is MemberAccessExpressionSyntax m && IsWindowCall(m.Name.Identifier.Text, m.Expression.ToString()));
+        // A window-table entry held: a local taken from the table, or a parameter of its type.
+        var entries = locals.Where(v => v.Initializer!.Value.ToString().StartsWith("UIConfig.", StringComparison.Ordinal)).Select(v => v.Identifier.Text)
+            .Concat(type.DescendantNodesAndSelf().OfType<ParameterSyntax>().Where(p => p.Type is { } t && SourceTree.LastName(t) == "UIResource").Select(p => p.Identifier.Text))
+            .ToHashSet();
+        return type.DescendantNodes().OfType<InvocationExpressionSyntax>().Where(i => i.Expression switch
+        {
+            MemberAccessExpressionSyntax m => IsWindowCall(m.Name.Identifier.Text, m.Expression.ToString())
+                || helpers.Contains(LastName(m.Expression) + "." + m.Name.Identifier.Text),
+            IdentifierNameSyntax id => owner != null && helpers.Contains(owner + "." + id.Identifier.Text),
+            _ => false,
+        });
 
         bool IsWindowCall(string name, string receiver) =>
             sWindowManagerCalls.Contains(name) && (receiver.Contains("UIManager", StringComparison.Ordinal) || receiver == "UIBridge" || managers.Contains(receiver))
-            || name is "Open" or "Close" && receiver.StartsWith("UIConfig.", StringComparison.Ordinal)
+            || name is "Open" or "Close" && (receiver.StartsWith("UIConfig.", StringComparison.Ordinal) || entries.Contains(receiver))
             || sShellBoxCalls.Contains(name) && (IsShellPort(receiver) || ports.Contains(receiver));
     }
+
+    /// <summary>The last name of a receiver (<c>SolvaneMerge.UIUtility</c> is <c>UIUtility</c>).</summary>
+    static string LastName(ExpressionSyntax e) => e switch
+    {
+        MemberAccessExpressionSyntax m => m.Name.Identifier.Text,
+        SimpleNameSyntax s => s.Identifier.Text,
+        _ => e.ToString(),
+    };
 
     /// <summary>The game's shell port: a member named <c>ui</c> (<c>mGame.ui</c>, <c>game.ui</c>).</summary>
     static bool IsShellPort(string expression) => expression == "ui" || expression.EndsWith(".ui", StringComparison.Ordinal);

@@ -60,6 +60,82 @@ public sealed class StepLoopTests
         Assert.Equal(unexplained, UnexplainedLoops(CSharpSyntaxTree.ParseText(source).GetRoot()).Any());
 
     [Fact]
+    public void A_test_waits_on_a_condition_only_through_a_named_wait()
+    {
+        var found = SourceTree.Parse("tests")
+            .Where(f => !f.path.StartsWith("tests/Solvane.Architecture.Tests/", StringComparison.Ordinal))
+            .SelectMany(f => BareWaits(f.tree.GetRoot()).Select(loop => $"{f.path}:{SourceTree.Line(loop)} {Flat(loop)}"))
+            .ToList();
+        Assert.True(found.Count == 0,
+            "loops that only step frames (or sleep) until their condition holds: such a wait names nothing and hangs the run "
+            + "when what it waits for never comes (wait with StepUntil(…, what:), Wait.Until, or run a routine to its end "
+            + "with RunToEnd(…, what:)):\n" + string.Join("\n", found));
+    }
+
+    /// <summary>The check sees a <c>while</c> or <c>do</c> loop that does nothing but step or sleep, and no more.</summary>
+    [Theory]
+    [InlineData("while (run.MoveNext()) g.host.Step();", true)]
+    [InlineData("while (UIManager.Instance.IsOpen(res)) g.host.Step();", true)]
+    [InlineData("while (!peek.shown && frames < 10) { g.host.Step(); frames++; }", true)]
+    [InlineData("while (v.lifecycle == state && t < limit) { h.Step(); t += Frame; }", true)]
+    [InlineData("do { g.host.Step(); } while (g.window == null);", true)]
+    [InlineData("do g.StepFrame(); while (!done);", true)]
+    [InlineData("while (w.KeepWaiting && DateTime.UtcNow < until) Thread.Sleep(5);", true)]
+    [InlineData("while (routine.MoveNext()) g.host.Step(); // the opening's end", true)]
+    [InlineData("while (routine.MoveNext()) { }", false)]
+    [InlineData("while (queue.Count > 0) queue.Dequeue().Run();", false)]
+    [InlineData("while (n < 3) { list.Add(n); n++; }", false)]
+    [InlineData("while (inner.MoveNext()) yield return inner.Current;", false)]
+    [InlineData("g.RunToEnd(run, what: \"the season's opening\");", false)]
+    public void A_bare_wait_is_a_loop_whose_body_only_steps(string statement, bool bare)
+    {
+        var tree = CSharpSyntaxTree.ParseText("class C { void M() {\n" + statement + "\n} }");
+        Assert.Equal(bare, BareWaits(tree.GetRoot()).Any());
+    }
+
+    [Fact]
+    public void A_named_wait_may_loop_on_its_condition() =>
+        Assert.Empty(BareWaits(CSharpSyntaxTree.ParseText(
+            "class C { static void StepUntil(Host host, System.Func<bool> done) { while (!done()) host.Step(); } }").GetRoot()));
+
+    /// <summary>
+    /// <c>while</c> and <c>do … while</c> loops whose body does nothing but step frames or sleep (with the counters that
+    /// bound some of them), outside a named wait (a method called …Until…): a wait that names nothing, and that hangs the
+    /// run instead of failing when it has no bound.
+    /// </summary>
+    static IEnumerable<StatementSyntax> BareWaits(SyntaxNode root) =>
+        root.DescendantNodes().OfType<StatementSyntax>()
+            .Where(s => s switch
+            {
+                WhileStatementSyntax w => OnlySteps(w.Statement),
+                DoStatementSyntax d => OnlySteps(d.Statement),
+                _ => false,
+            } && !InNamedWait(s));
+
+    static bool OnlySteps(StatementSyntax body)
+    {
+        var statements = body is BlockSyntax b ? [.. b.Statements] : new List<StatementSyntax> { body };
+        return statements.Any(IsStep) && statements.All(s => IsStep(s) || IsCount(s));
+    }
+
+    /// <summary>A call that plays a frame (<c>Step…</c>) or lets time pass on the wall (<c>Thread.Sleep</c>).</summary>
+    static bool IsStep(StatementSyntax statement) =>
+        statement is ExpressionStatementSyntax { Expression: InvocationExpressionSyntax call } && call.Expression switch
+        {
+            MemberAccessExpressionSyntax { Name.Identifier.ValueText: "Sleep", Expression: IdentifierNameSyntax { Identifier.ValueText: "Thread" } } => true,
+            MemberAccessExpressionSyntax m => m.Name.Identifier.ValueText.StartsWith("Step", StringComparison.Ordinal),
+            IdentifierNameSyntax n => n.Identifier.ValueText.StartsWith("Step", StringComparison.Ordinal),
+            _ => false,
+        };
+
+    /// <summary>A counter moved on beside the step (<c>frames++</c>, <c>t += frame</c>): a bound, not work.</summary>
+    static bool IsCount(StatementSyntax statement) =>
+        statement is ExpressionStatementSyntax { Expression: AssignmentExpressionSyntax or PostfixUnaryExpressionSyntax or PrefixUnaryExpressionSyntax };
+
+    static string Flat(StatementSyntax loop) =>
+        string.Join(" ", loop.ToString().Split((char[])['\n', '\r', ' '], StringSplitOptions.RemoveEmptyEntries));
+
+    [Fact]
     public void A_helper_that_plays_a_count_of_frames_is_handed_a_bare_count_only_where_a_comment_says_why()
     {
         var files = SourceTree.Parse("tests")
@@ -217,7 +293,7 @@ public sealed class StepLoopTests
         loop.GetLeadingTrivia().Concat(loop.GetTrailingTrivia()).Concat(loop.Statement.GetLastToken().TrailingTrivia)
             .Any(t => t.IsKind(SyntaxKind.SingleLineCommentTrivia) || t.IsKind(SyntaxKind.MultiLineCommentTrivia));
 
-    static bool InNamedWait(ForStatementSyntax loop) =>
+    static bool InNamedWait(StatementSyntax loop) =>
         loop.FirstAncestorOrSelf<MethodDeclarationSyntax>()?.Identifier.ValueText.Contains("Until", StringComparison.Ordinal) == true;
 
     /// <summary>A helper that plays as many frames as its caller says: the count is its parameter, so the caller's call says why.</summary>

@@ -181,12 +181,8 @@ public sealed class LocalPlayerUploadTests : IDisposable
     /// <summary>Waits for the backend's answer on real time while the game's time stands still.</summary>
     void AnsweredUpTo(int count)
     {
-        var limit = DateTime.UtcNow.AddSeconds(30);
-        while (uploaded < count && DateTime.UtcNow < limit)
-        {
-            f.h.host.StepTime(0);
-            Thread.Sleep(1);
-        }
+        // A millisecond or more a step: thirty seconds at least.
+        Wait.Until(() => { f.h.host.StepTime(0); Thread.Sleep(1); }, () => uploaded >= count, 30_000, $"the backend's answer to upload {count}");
         Assert.Equal(count, uploaded);
     }
 

@@ -62,9 +62,8 @@ public sealed class NetTimeTests
 
     static void WaitFor(NetTime.Waiter w)
     {
-        var until = DateTime.UtcNow.AddMilliseconds(kPatientMs + 10_000);
-        while (w.KeepWaiting && DateTime.UtcNow < until) Thread.Sleep(5);
-        Assert.False(w.KeepWaiting, "the request did not end");
+        // Five milliseconds a step: at least the servers' patience and ten seconds more.
+        Wait.Until(() => Thread.Sleep(5), () => !w.KeepWaiting, (kPatientMs + 10_000) / 5, "the request's end");
     }
 
     [Fact]

@@ -46,6 +46,12 @@ sealed class MapFileLoader : IFileLoader
     }
 }
 
+/// <summary>A loader that throws instead of answering.</summary>
+sealed class ThrowingFileLoader(Exception thrown) : IFileLoader
+{
+    public void LoadFile(string path, Action<byte[]?, string?> callback) => throw thrown;
+}
+
 public class ResourceTests : ScopedTest
 {
     readonly ManualAssetSource mBundles = new();
@@ -182,6 +188,27 @@ public class ResourceTests : ScopedTest
         ErrorCodeUtility.ExtractComonCode(skip.errorCode, out var kind, out _);
         Assert.Equal(ErrorCodeType.GameError, kind);
         Assert.Null(skip.result);
+    }
+
+    [Fact]
+    public void A_loader_that_cannot_read_the_file_makes_way_for_the_next()
+    {
+        ResManager.AddFileLoader(new ThrowingFileLoader(new IOException("the disk is gone")));
+        ResManager.AddFileLoader(new MapFileLoader(null, ("f", "next")));
+        var t = ResManager.LoadFile("f", true);
+        Pump(t);
+        Assert.Equal("next", Encoding.UTF8.GetString(t.result!));
+    }
+
+    [Fact]
+    public void A_loader_that_fails_in_its_own_code_reaches_the_caller_and_no_other_loader_hides_it()
+    {
+        var next = new MapFileLoader(null, ("f", "next"));
+        ResManager.AddFileLoader(new ThrowingFileLoader(new InvalidOperationException("a loader's own fault")));
+        ResManager.AddFileLoader(next);
+        var e = Assert.Throws<InvalidOperationException>(() => ResManager.LoadFile("f", true));
+        Assert.Equal("a loader's own fault", e.Message);
+        Assert.Empty(next.asked);
     }
 
     [Fact]

@@ -119,7 +119,7 @@ public class FrameworkTests
     }
 
     [Fact]
-    public void A_failing_callback_is_reported_and_called_again_with_null()
+    public void A_failing_callback_is_an_error_and_is_called_again_with_null()
     {
         using var s = new LibsScope();
         using var server = new LoopbackHttp();
@@ -134,6 +134,8 @@ public class FrameworkTests
         }));
         Assert.Null(result);
         Assert.Equal(new[] { "bytes", "null" }, seen);
-        Assert.Contains(s.Texts(LogLevel.Warning), l => l.StartsWith("http post throw exception:boom", StringComparison.Ordinal));
+        // The caller's own code failed: an error, not a warning of the network's.
+        Assert.Contains(s.Texts(LogLevel.Error), l => l.StartsWith("http post callback failed:System.InvalidOperationException: boom", StringComparison.Ordinal));
+        Assert.DoesNotContain(s.Texts(LogLevel.Warning), l => l.Contains("boom", StringComparison.Ordinal));
     }
 }

@@ -15,7 +15,7 @@ public class NetworkTests
     {
         public readonly List<string> written = new();
         public readonly List<(string text, int thread)> dispatched = new();
-        public bool failReads;
+        public Exception? readFailure;
 
         public void WriteSendBytes(byte[] data, Stream stream)
         {
@@ -29,7 +29,7 @@ public class NetworkTests
 
         public bool ReadRecvBytes(Stream stream, out byte[] msgData)
         {
-            if (failReads) throw new InvalidDataException("bad frame");
+            if (readFailure != null) throw readFailure;
             msgData = [];
             Span<byte> head = stackalloc byte[4];
             if (stream.Read(head) < 4) return false;
@@ -178,15 +178,22 @@ public class NetworkTests
         Assert.Equal(2, n.events.Count);
     }
 
-    [Fact]
-    public void A_receive_the_processer_cannot_cut_is_an_exception_disconnect()
+    /// <summary>A frame that does not decode is the peer's (a warning); any other throw of the processer's is a fault (an error).</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_receive_the_processer_cannot_cut_is_an_exception_disconnect(bool processersFault)
     {
         using var n = new Net();
         using var peer = n.Accept();
-        n.processer.failReads = true;
+        n.processer.readFailure = processersFault ? new NullReferenceException("a processer's own fault") : new InvalidDataException("bad frame");
         peer.Send(Frame("x"));
         n.FramesUntil(() => n.events.Count == 2);
         Assert.Equal("disconnect Exception", n.events[1]);
+        n.Frame();
+        var errors = n.libs.lines.Where(l => l.level == LogLevel.Error).Select(l => l.line).ToList();
+        if (processersFault) Assert.Contains(errors, l => l.Contains("recevie message failed in its own code", StringComparison.Ordinal) && l.Contains("a processer's own fault", StringComparison.Ordinal));
+        else Assert.Empty(errors);
     }
 
     [Fact]
@@ -264,20 +271,25 @@ public class NetworkTests
     }
 
     [Fact]
-    public void The_manager_drains_the_trace_into_the_network_logger_only_with_proto_log_on()
+    public void The_manager_drains_the_trace_errors_always_and_the_rest_only_with_proto_log_on()
     {
         using var n = new Net();
         var trace = Trace.Instance;
         trace.debug("quiet {0}", 1);
         n.Frame();
         Assert.DoesNotContain(n.libs.lines, l => l.line.Contains("quiet"));
+        // An error is written with the protocol log off.
+        trace.error("e {0}", 1);
+        n.Frame();
+        Assert.Contains(n.libs.lines, l => l.level == LogLevel.Error && l.line.EndsWith("]e 1", StringComparison.Ordinal));
+        int before = n.libs.lines.Count;
         n.manager.EnableProtoLog = true;
         trace.trace("t {0}", 1);
         trace.warn("w {0}", 1);
         trace.infor("i {0}", 1);
         trace.fatal("f {0}", 1);
         n.Frame();
-        var net = n.libs.lines.Where(l => l.category.Contains("Network")).ToList();
+        var net = n.libs.lines.Skip(before).Where(l => l.category.Contains("Network")).ToList();
         Assert.Equal(new[] { (LogLevel.Debug, "t 1"), (LogLevel.Warning, "w 1"), (LogLevel.Warning, "i 1"), (LogLevel.Error, "f 1") },
             net.Select(l => (l.level, l.line[(l.line.IndexOf(']') + 1)..])));
         Assert.All(net, l => Assert.Matches(@"\[\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\]", l.line));

@@ -83,20 +83,6 @@ public sealed class AutoRotation : Component
     }
 }
 
-/// <summary>A handler slot that answers none when empty or when its handler fails.</summary>
-public sealed class Callback_
-{
-    public delegate object? CallbackHandler(object? data);
-    public event CallbackHandler? CallbackFunc;
-
-    public object? Touch(object? data)
-    {
-        if (CallbackFunc == null) return null;
-        try { return CallbackFunc(data); }
-        catch (Exception) { return null; }
-    }
-}
-
 /// <summary>A UI element that takes clicks and draws nothing.</summary>
 public sealed class ClickArea : Graphic
 {

@@ -210,7 +210,9 @@ public sealed class ResourceManager
                 else TryLoader(task, loaders, index + 1, path);
             });
         }
-        catch (Exception e)
+        // A loader that cannot read the file makes way for the next; any other throw is a fault of the loader's (or
+        // of a listener of the task answered at once) and goes to the caller.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             FrameworkLog.Resources.Here().FormatWarning("loader failed on {0}: {1}", path, e.Message);
             TryLoader(task, loaders, index + 1, path);

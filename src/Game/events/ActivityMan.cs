@@ -57,16 +57,15 @@ public interface IActivityStore
 }
 
 /// <summary>The running game's store manager, found when used.</summary>
-public sealed class GameActivityStore(Func<IAPShopMan?> iap) : IActivityStore
+public sealed class GameActivityStore(Func<IAPShopMan> iap) : IActivityStore
 {
-    public string? StoreProductOf(int productId) => iap()?.GetProductById(productId)?.productId;
+    public string? StoreProductOf(int productId) => iap().GetProductById(productId)?.productId;
 
-    public int? ProductRowOf(string storeProductId) => iap()?.GetProduct(storeProductId)?.config.Id;
+    public int? ProductRowOf(string storeProductId) => iap().GetProduct(storeProductId)?.config.Id;
 
-    public AsyncTaskBase Purchase(string storeProductId, int instanceId) =>
-        (AsyncTaskBase?)iap()?.PurchaseActivity(storeProductId, instanceId) ?? SimpleAsyncTask.AlwaysFail;
+    public AsyncTaskBase Purchase(string storeProductId, int instanceId) => iap().PurchaseActivity(storeProductId, instanceId);
 
-    public AsyncTaskBase ProcessUndeliveredCargo() => (AsyncTaskBase?)iap()?.ProcessUndeliveredCargo() ?? SimpleAsyncTask.AlwaysFail;
+    public AsyncTaskBase ProcessUndeliveredCargo() => iap().ProcessUndeliveredCargo();
 }
 
 /// <summary>What the activity manager and its events read and do outside themselves.</summary>

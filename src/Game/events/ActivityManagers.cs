@@ -56,7 +56,7 @@ public static class ActivityManagers
             });
             // Tokens granted as rewards go to the events; the other event rewards go where they went before.
             var rewards = game.GetManager<RewardMan>();
-            rewards.events = new ActivityTokenPort(() => Of(game), rewards.events);
+            rewards.events = new ActivityTokenPort(man, rewards.events);
             man.RegisterKind("SeasonEvent", () => new SeasonEvent());
             man.RegisterKind("RevivalEvent", () => new RevivalEvent());
             man.RegisterKind("SEProgressEvent", () => new SEProgressEvent());
@@ -116,13 +116,9 @@ public sealed class ActivityEntrySource(Func<ActivityMan?> man) : IActivityEntry
 }
 
 /// <summary>Event tokens reach the event of their kind; every other event reward goes on to <paramref name="inner"/>.</summary>
-public sealed class ActivityTokenPort(Func<ActivityMan?> man, IEventRewardPort inner) : IEventRewardPort
+public sealed class ActivityTokenPort(ActivityMan man, IEventRewardPort inner) : IEventRewardPort
 {
-    public void CommitToken(RewardCommitData data, ObjTokenConfig row)
-    {
-        if (man() is { } m) m.CommitToken(data, row);
-        else inner.CommitToken(data, row);
-    }
+    public void CommitToken(RewardCommitData data, ObjTokenConfig row) => man.CommitToken(data, row);
 
     public void UpdateDay3RewardTrack(int count) => inner.UpdateDay3RewardTrack(count);
     public void TryBeginSpecialReward(ObjConfigType type, int id, int count) => inner.TryBeginSpecialReward(type, id, count);
@@ -130,25 +126,21 @@ public sealed class ActivityTokenPort(Func<ActivityMan?> man, IEventRewardPort i
 }
 
 /// <summary>The main board's side of the live events: energy spent, merges, and the level-up re-check.</summary>
-public sealed class ActivityMergeEvents(Func<ActivityMan?> man, IMergeEventPort inner, Func<CardMan?>? cards = null) : IMergeEventPort
+public sealed class ActivityMergeEvents(Func<ActivityMan> man, IMergeEventPort inner, Func<CardMan> cards) : IMergeEventPort
 {
     readonly IMergeEventPort mInner = inner;
 
-    public void SyncCheck() => man()?.SyncCheck();
-    public void OnEnergyChange(int amount) => man()?.OnEnergyChange(amount);
-    public void OnItemMerge(Merge.Board board, int count) => man()?.OnItemMerge(board, count);
+    public void SyncCheck() => man().SyncCheck();
+    public void OnEnergyChange(int amount) => man().OnEnergyChange(amount);
+    public void OnItemMerge(Merge.Board board, int count) => man().OnItemMerge(board, count);
     public void CheckTask()
     {
-        man()?.CheckTask();
+        man().CheckTask();
         mInner.CheckTask();
     }
-    public void CardOnUseEnergy(int energyId, int amount)
-    {
-        if (cards?.Invoke() is { } c) c.OnUseEnergy(energyId, amount);
-        else mInner.CardOnUseEnergy(energyId, amount);
-    }
+    public void CardOnUseEnergy(int energyId, int amount) => cards().OnUseEnergy(energyId, amount);
     /// <summary>The running battle pass gives the daily plus energy.</summary>
-    public IBattlePassEnergy? battlePass => man()?.Lookup(Config.ActivityType.BpEvent) as BPEvent is { EventActive: true } bp ? bp : mInner.battlePass;
+    public IBattlePassEnergy? battlePass => man().Lookup(Config.ActivityType.BpEvent) as BPEvent is { EventActive: true } bp ? bp : mInner.battlePass;
     public bool usesEventBoardEnergy => mInner.usesEventBoardEnergy;
     public bool CanUseEventBoardEnergy(int amount) => mInner.CanUseEventBoardEnergy(amount);
     public void UseEventBoardEnergy(int amount, GameAction reason) => mInner.UseEventBoardEnergy(amount, reason);
@@ -157,17 +149,17 @@ public sealed class ActivityMergeEvents(Func<ActivityMan?> man, IMergeEventPort 
     public void OnActivityEnergySpawn(int activityId, Merge.Item item) => mInner.OnActivityEnergySpawn(activityId, item);
     public void OnActivityEnergyDrop(int activityId, int itemId, int dropInterval) => mInner.OnActivityEnergyDrop(activityId, itemId, dropInterval);
     public Merge.IRewardCommit? CollectActivityEnergy(int activityId, int amount) => mInner.CollectActivityEnergy(activityId, amount);
-    public bool TryOpenCardPack(int tid) => cards?.Invoke() is { } c ? c.TakePack(tid) : mInner.TryOpenCardPack(tid);
+    public bool TryOpenCardPack(int tid) => cards().TakePack(tid);
     /// <summary>The running bingo's helper item makes what its open cells lack.</summary>
     public Merge.IEventItemOutput? itemOutput { get; } = new BingoHelperOutput(man);
 }
 
 /// <summary>The map tasks' side of the live events: finished orders.</summary>
-public sealed class ActivityMapPort(Func<ActivityMan?> man) : IMapActivityPort
+public sealed class ActivityMapPort(Func<ActivityMan> man) : IMapActivityPort
 {
-    public void OnMergeOrderFinish(Merge.MergeOrder order) => man()?.OnMergeOrderFinish(order);
-    public void FillActivityTaskNeedItem(ISet<int> items) => man()?.FillActivityTaskNeedItem(items);
-    public void CheckTask() => man()?.CheckTask();
+    public void OnMergeOrderFinish(Merge.MergeOrder order) => man().OnMergeOrderFinish(order);
+    public void FillActivityTaskNeedItem(ISet<int> items) => man().FillActivityTaskNeedItem(items);
+    public void CheckTask() => man().CheckTask();
 }
 
 /// <summary>The running game's merge managers and map task routines, as the live events use them.</summary>

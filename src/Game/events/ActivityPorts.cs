@@ -58,11 +58,11 @@ public interface IActivityRewards
 }
 
 /// <summary>The running game's reward manager; rewards of an event go into the event's world.</summary>
-public sealed class GameActivityRewards(Func<RewardMan?> rewards, Func<int, int>? displayRank = null) : IActivityRewards
+public sealed class GameActivityRewards(Func<RewardMan> rewards, Func<int, int>? displayRank = null) : IActivityRewards
 {
     public int DisplayRank(int id) => displayRank?.Invoke(id) ?? RewardSettlement.kRankOther;
 
-    RewardMan man => rewards() ?? throw new InvalidOperationException("no reward manager in this game");
+    RewardMan man => rewards();
 
     public RewardCommitData? Grant(ActivityEvent owner, string reward)
     {

@@ -23,7 +23,7 @@ public sealed class AppLoader : ILoadingProgress
 
     public const string kMaintenanceKey = "#SystemTip44";
 
-    readonly Func<GameUpdateManager?> mUpdater;
+    readonly GameUpdateManager mUpdater;
     readonly IGameUIPort mUI;
     readonly Action mForceUpdate;
 
@@ -34,10 +34,10 @@ public sealed class AppLoader : ILoadingProgress
     readonly float mProgressTime = 2f;
     bool mWillFinish;
 
-    /// <param name="updater">The update control, or none.</param>
+    /// <param name="updater">The update control.</param>
     /// <param name="ui">Where the retry and maintenance boxes open.</param>
     /// <param name="forceUpdate">The game's forced-update path.</param>
-    public AppLoader(Func<GameUpdateManager?> updater, IGameUIPort ui, Action forceUpdate)
+    public AppLoader(GameUpdateManager updater, IGameUIPort ui, Action forceUpdate)
     {
         mUpdater = updater;
         mUI = ui;
@@ -46,7 +46,7 @@ public sealed class AppLoader : ILoadingProgress
 
     public State state => mState;
     public float progress01 => mProgress;
-    public bool isUpdateFinish => mUpdater()?.state == GameUpdateManager.State.Finish;
+    public bool isUpdateFinish => mUpdater.state == GameUpdateManager.State.Finish;
 
     public void SetWillFinish() => mWillFinish = true;
 
@@ -59,12 +59,12 @@ public sealed class AppLoader : ILoadingProgress
 
     public void Update(float dt)
     {
-        var updater = mUpdater();
-        var ustate = updater?.state ?? GameUpdateManager.State.Idle;
-        if (updater == null || ustate is GameUpdateManager.State.Idle or GameUpdateManager.State.Finish)
+        var updater = mUpdater;
+        var ustate = updater.state;
+        if (ustate is GameUpdateManager.State.Idle or GameUpdateManager.State.Finish)
         {
             mProgress += dt / mProgressTime;
-            if (updater == null || ustate == GameUpdateManager.State.Idle)
+            if (ustate == GameUpdateManager.State.Idle)
                 mProgress = Math.Min(mProgress, mUpdatingStartProgress);
         }
         else

@@ -275,7 +275,7 @@ public sealed class Game : global::Game
         res.PrepareAssetBundles();
         LoadingPhases.SetLoadingState("........");
 
-        mCurrentLoader = new AppLoader(() => updateManager, ui, ShowAppForceUpdate);
+        mCurrentLoader = new AppLoader(updateManager!, ui, ShowAppForceUpdate);
         // Texts come from the same table files as the design data; the player's language choice lives on the device.
         var texts = GameI18NHelper.instance;
         texts.platformSetLanguage = lang => GameScope.Get<Platform.PlatformSDK>().SetLanguage(lang);

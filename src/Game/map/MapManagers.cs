@@ -95,7 +95,7 @@ public sealed class MapManagers
                         features = () => game.GetManager<FeatureUnlockMan>(),
                         pushShop = new ManagersPushShopOrderList(game),
                         handbook = new GameMapHandbookPort(() => game.GetManager<HandbookMan>()),
-                        activities = new ActivityMapPort(() => ActivityManagers.Of(game)),
+                        activities = new ActivityMapPort(() => game.GetManager<ActivityMan>()),
                         analytics = new GameMapAnalytics(),
                         shopMan = () => game.GetManager<ShopMan>(),
                     });
@@ -173,46 +173,19 @@ public sealed class ManagersMapBoard : IMapBoardPort
     }
 }
 
-/// <summary>What the merge managers ask of the map tasks, answered by the map manager once it exists.</summary>
-public sealed class MapTaskPort(Func<SchoolMan?> school, IMergeTaskPort inner, Func<DailyTaskMan?>? daily = null, Func<TaskMan?>? goals = null) : IMergeTaskPort
+/// <summary>What the merge managers ask of the map tasks: the map managers', asked when the board needs them.</summary>
+public sealed class MapTaskPort(Func<SchoolMan> school, Func<DailyTaskMan> daily, Func<TaskMan> goals) : IMergeTaskPort
 {
-    public MapTaskPort(Func<SchoolMan?> school, Func<DailyTaskMan?>? daily = null, Func<TaskMan?>? goals = null) : this(school, new NoMergeTasks(), daily, goals) { }
-
-    public void SetSchoolDirty() => school()?.SetDirty();
-    public void SetDailyTaskDirty()
-    {
-        if (daily?.Invoke() is { } d) d.SetDirty();
-        else inner.SetDailyTaskDirty();
-    }
-    public void OnMergeLevelChange() => school()?.OnMergeLevelChange();
-    public bool IsTaskItem(int tid) => school()?.IsTaskItem(tid) ?? false;
-    public int GetTotalTaskProgress() => school()?.GetTotalTaskProgress() ?? 0;
-    public int GetTaskState(int taskId) => school() is { } s ? (int)s.GetTaskState(taskId) : inner.GetTaskState(taskId);
-    public int GetTopBarOrderChainDistance(int tid) => inner.GetTopBarOrderChainDistance(tid);
-    public bool IsTopBarOrderItem(int tid) => inner.IsTopBarOrderItem(tid);
-    public void OnInventoryUnlock(Merge.MergeWorld world, int unlockCount)
-    {
-        if (goals?.Invoke() is { } t) t.OnInventoryUnlock(world, unlockCount);
-        else inner.OnInventoryUnlock(world, unlockCount);
-    }
-
-    public void OnEnergyChange(int amount, GameAction reason)
-    {
-        if (goals?.Invoke() is { } t) t.OnEnergyChange(amount, reason);
-        else inner.OnEnergyChange(amount, reason);
-    }
-
-    public void OnLevelUp()
-    {
-        if (goals?.Invoke() is { } t) t.OnLevelUp();
-        else inner.OnLevelUp();
-    }
-
-    public void OnMerge(Merge.Item result)
-    {
-        if (goals?.Invoke() is { } t) t.OnMerge(result);
-        else inner.OnMerge(result);
-    }
+    public void SetSchoolDirty() => school().SetDirty();
+    public void SetDailyTaskDirty() => daily().SetDirty();
+    public void OnMergeLevelChange() => school().OnMergeLevelChange();
+    public bool IsTaskItem(int tid) => school().IsTaskItem(tid);
+    public int GetTotalTaskProgress() => school().GetTotalTaskProgress();
+    public int GetTaskState(int taskId) => (int)school().GetTaskState(taskId);
+    public void OnInventoryUnlock(Merge.MergeWorld world, int unlockCount) => goals().OnInventoryUnlock(world, unlockCount);
+    public void OnEnergyChange(int amount, GameAction reason) => goals().OnEnergyChange(amount, reason);
+    public void OnLevelUp() => goals().OnLevelUp();
+    public void OnMerge(Merge.Item result) => goals().OnMerge(result);
 }
 
 /// <summary>Role rewards unlock students and decoration rewards land in their map slot; every other collection passes on.</summary>

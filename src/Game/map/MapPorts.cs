@@ -83,10 +83,6 @@ public interface IMapHandbookPort
     int FillUnlockedIdByTab(EnumHandbookTab tab, List<int>? ids);
 }
 
-public sealed class NoMapActivities : IMapActivityPort { }
-public sealed class NoOrderListListeners : IMapOrderListListeners { }
-public sealed class NoMapAnalytics : IMapAnalytics { }
-
 /// <summary>
 /// What the map managers use of the rest of the game. The tables, the rewards and the main board are
 /// required; every other neighbour has a "none here" default that the game replaces with its own part.
@@ -94,14 +90,14 @@ public sealed class NoMapAnalytics : IMapAnalytics { }
 public sealed class MapServices
 {
     /// <summary>The game's shop, whose purchases the goal tasks count.</summary>
-    public required Func<ShopMan?> shopMan { get; init; }
+    public required Func<ShopMan> shopMan { get; init; }
     public required IMapTables tables { get; init; }
     public required RewardMan rewards { get; init; }
     public required IMapBoardPort board { get; init; }
     /// <summary>The registry of objects (role rows by object kind).</summary>
     public required ObjectMan objects { get; init; }
-    /// <summary>The condition manager, told when the list of map tasks changes; none in a map built without it.</summary>
-    public required Func<ConditionMan?> conditions { get; init; }
+    /// <summary>The condition manager, told when the list of map tasks changes.</summary>
+    public required Func<ConditionMan> conditions { get; init; }
     /// <summary>The game's clock: day boundaries and activity times.</summary>
     public required TimeProvider clock { get; init; }
     /// <summary>Localised text of a key.</summary>
@@ -125,7 +121,7 @@ public sealed class MapServices
     public IRewardTrackTables? trackBars { get; init; }
     public Func<int, bool> isChestBox { get; init; } = _ => false;
     public Func<GlobalConfig?> global { get; init; } = () => null;
-    public required Func<FeatureUnlockMan?> features { get; init; }
+    public required Func<FeatureUnlockMan> features { get; init; }
     public Func<int> rand { get; init; } = EL.EnumerableExt._DefaultRandFunc;
 
     public long nowMilli => clock.GetUtcNow().ToUnixTimeMilliseconds();

@@ -374,7 +374,7 @@ public sealed class SchoolMan : IConfigLoadedListener, IManagerUpdate, IUserData
     {
         mServices.shop.OnOrderListRefresh();
         mServices.pushShop.OnOrderListRefresh();
-        mServices.conditions()?.OnMergeOrderListChange();
+        mServices.conditions().OnMergeOrderListChange();
     }
 
     // ---- handbook: the Area tab ----

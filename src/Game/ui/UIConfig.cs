@@ -302,6 +302,46 @@ public static class UIConfig
 
     private static readonly UIWindowTable sTable = UIWindowTable.Parse(WindowTable);
 
+    /// <summary>
+    /// The rows of <see cref="WindowTable"/> whose window this build does not have, each with why. A menu entry or a
+    /// guide step that opens one says so (the "coming soon" toast, a line in the log) instead of an empty screen. Every other row has its template once the game has started and the row's feature has registered it;
+    /// opening one without is a wiring fault, and the window manager logs it as an error.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string> NotInThisBuild = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["UICustomGiftSelect"] = "a panel of the custom gift window, built inside its template; it never opens alone",
+        ["UIGuideCardUnlock"] = "the card album's unlock guide is not built",
+        ["UIZodiacEventContainer"] = kZodiac,
+        ["UIZodiacEventNotice"] = kZodiac,
+        ["UIZodiacEventDownload"] = kZodiac,
+        ["UIZodiacEventSelector"] = kZodiac,
+        ["UIZodiacEventSelectorInfo"] = kZodiac,
+        ["UIZodiacEventPause"] = kZodiac,
+        ["UIZodiacEventFinish"] = kZodiac,
+        ["UIZodiacEventRank"] = kZodiac,
+        ["UIZodiacEventRankLevelPicker"] = kZodiac,
+        ["UIZodiacEventRankInfo"] = kZodiac,
+        ["UIZodiacEventHint"] = kZodiac,
+        ["UIZodiacEventReward"] = kZodiac,
+        ["UIZodiacEventGuide"] = kZodiac,
+        ["UIIslandTaskDetail"] = "island tasks are not built; the map's own tasks have their detail windows",
+        ["UIGameLoop"] = "not built: nothing in the game opens it",
+        ["UIMergeRewardPack"] = "the main board's gift box is not built",
+        ["UIPostcardCollect"] = "postcards are not built",
+        ["UIHardArrow"] = "not built: nothing in the game opens it",
+        ["UISevenDayDailyBonus"] = "the seven-day check-in is not built",
+        ["UIRewardFriendInfo"] = "rewards from friends are not built",
+    };
+
+    const string kZodiac = "the zodiac event is not built: the guide's states name two of its windows, which never open";
+
+    private static readonly Dictionary<UIResource, string> sNames =
+        sTable.Rows.ToDictionary<(string Name, UIResource Window), UIResource, string>(r => r.Window, r => r.Name, ReferenceEqualityComparer.Instance);
+
+    /// <summary>Whether the window of <paramref name="window"/> is one this build does not have (<see cref="NotInThisBuild"/>).</summary>
+    public static bool IsNotInThisBuild(UIResource window) =>
+        sNames.TryGetValue(window, out var name) && NotInThisBuild.ContainsKey(name);
+
     /// <summary>Every window in table order, with its name.</summary>
     public static IReadOnlyList<(string Name, UIResource Window)> All => sTable.Rows;
 
@@ -348,23 +388,18 @@ public static class UIConfig
     public static readonly UIResourceIdSuffix UIBPPlus = Window<UIResourceIdSuffix>(nameof(UIBPPlus));
     public static readonly UIResourceIdSuffix UIActivityRankingBP = Window<UIResourceIdSuffix>(nameof(UIActivityRankingBP));
     public static readonly UIResourceIdSuffix UIActivityRanking = Window<UIResourceIdSuffix>(nameof(UIActivityRanking));
-    public static readonly UIResource UIZodiacEventDownload = Window(nameof(UIZodiacEventDownload));
     public static readonly UIResource UIClaimReward = Window(nameof(UIClaimReward));
-    public static readonly UIResource UIIslandTaskDetail = Window(nameof(UIIslandTaskDetail));
     public static readonly UIResource UIMergeShopSelect = Window(nameof(UIMergeShopSelect));
-    public static readonly UIResource UIPostcardCollect = Window(nameof(UIPostcardCollect));
     public static readonly UIResource UITopBar = Window(nameof(UITopBar));
     public static readonly UIResource UIGameMenu = Window(nameof(UIGameMenu));
     public static readonly UIResource UIModalTaskPool = Window(nameof(UIModalTaskPool));
     public static readonly UIResource UIGuide = Window(nameof(UIGuide));
-    public static readonly UIResource UIHardArrow = Window(nameof(UIHardArrow));
     public static readonly UIResource UIToast = Window(nameof(UIToast));
     public static readonly UIResource UINetWarning = Window(nameof(UINetWarning));
     public static readonly UIResourceIdSuffix UIPvpEventMerge = Window<UIResourceIdSuffix>(nameof(UIPvpEventMerge));
     public static readonly UIResourceIdSuffix UIPackPVP = Window<UIResourceIdSuffix>(nameof(UIPackPVP));
     public static readonly UIResource UIMessageBoxError = Window(nameof(UIMessageBoxError));
     public static readonly UIResource UILoading = Window(nameof(UILoading));
-    public static readonly UIResource UIRewardFriendInfo = Window(nameof(UIRewardFriendInfo));
 }
 
 /// <summary>A parsed window table (see <see cref="UIConfig.WindowTable"/>). A bad row fails with its line and name.</summary>

@@ -47,11 +47,16 @@ namespace QuorvelGame.Framework.Http
                         return;
                     }
                     var bytes = await resp.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-                    deliver(bytes, e => mLogger.Value?.WarnFormat("http post throw exception:{0}, url:{1} StackTrace: {2}", e.Message, url, e.StackTrace));
+                    deliver(bytes, e => mLogger.Value?.ErrorFormat("http post callback failed:{0}, url:{1}", e, url));
+                }
+                catch (Exception e) when (IsRequestFailure(e))
+                {
+                    mLogger.Value?.WarnFormat("http post throw exception:{0}, url:{1} StackTrace: {2}", e.Message, url, e.StackTrace);
+                    deliver(null, null);
                 }
                 catch (Exception e)
                 {
-                    mLogger.Value?.WarnFormat("http post throw exception:{0}, url:{1} StackTrace: {2}", e.Message, url, e.StackTrace);
+                    mLogger.Value?.ErrorFormat("http post failed in its own code:{0}, url:{1}", e, url);
                     deliver(null, null);
                 }
             });
@@ -77,11 +82,16 @@ namespace QuorvelGame.Framework.Http
                         return;
                     }
                     var bytes = await resp.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-                    deliver(bytes, e => mLogger.Value?.WarnFormat("http get throw exception:{0}, url:{1}", e.Message, url));
+                    deliver(bytes, e => mLogger.Value?.ErrorFormat("http get callback failed:{0}, url:{1}", e, url));
+                }
+                catch (Exception e) when (IsRequestFailure(e))
+                {
+                    mLogger.Value?.WarnFormat("http get throw exception:{0}, url:{1}", e.Message, url);
+                    deliver(null, null);
                 }
                 catch (Exception e)
                 {
-                    mLogger.Value?.WarnFormat("http get throw exception:{0}, url:{1}", e.Message, url);
+                    mLogger.Value?.ErrorFormat("http get failed in its own code:{0}, url:{1}", e, url);
                     deliver(null, null);
                 }
             });
@@ -101,6 +111,13 @@ namespace QuorvelGame.Framework.Http
             }
             return sb.ToString();
         }
+
+        /// <summary>
+        /// What a request can meet on its way: no network or a refused answer, a time-out, the client released, or an
+        /// address or header that does not parse. Anything else is a fault of this code's and is logged as an error.
+        /// </summary>
+        static bool IsRequestFailure(Exception e) => e is HttpRequestException or OperationCanceledException or ObjectDisposedException
+            or InvalidOperationException or UriFormatException or FormatException or IOException;
 
         static string CodeName(HttpStatusCode code) => Enum.IsDefined(code) ? code.ToString() : ((int)code).ToString(System.Globalization.CultureInfo.InvariantCulture);
 

@@ -163,7 +163,7 @@ namespace QuorvelGame.Framework.Network
             }
             catch (Exception e)
             {
-                mTrace.warn("HandleConnect throw exception. exception = {0}", e.Message);
+                Report("HandleConnect", e);
                 Close();
             }
             Post(msg);
@@ -194,7 +194,7 @@ namespace QuorvelGame.Framework.Network
                 // A socket this side closed ends its receive with an error: that is the close, not a failure.
                 if (socket != s)
                     return;
-                mTrace.warn("recevie message throw exception. exception = {0}", e.Message);
+                Report("recevie message", e);
                 Close();
                 Post(new DisconnectMsg(DisconnectReason.Exception));
             }
@@ -244,14 +244,14 @@ namespace QuorvelGame.Framework.Network
                 var processer = MsgProcesser ?? throw new InvalidOperationException("no message processer is set");
                 var stream = sendStream ?? throw new ObjectDisposedException(nameof(TcpClient));
                 if (s == null)
-                    throw new InvalidOperationException("the client is not connected");
+                    throw new Sockets.SocketException((int)Sockets.SocketError.NotConnected);
                 processer.WriteSendBytes(data, stream);
                 bytes = new byte[stream.Length];
                 Array.Copy(stream.GetBuffer(), bytes, bytes.Length);
             }
             catch (Exception e)
             {
-                mTrace.warn("send message throw exception. exception = {0}", e.Message);
+                Report("send message", e);
                 Close();
                 Post(new DisconnectMsg(DisconnectReason.Exception));
                 return;
@@ -271,7 +271,7 @@ namespace QuorvelGame.Framework.Network
             {
                 if (socket != s)
                     return;
-                mTrace.warn("HandleSend throw exception. exception = {0}", e.Message);
+                Report("HandleSend", e);
                 Close();
                 Post(new DisconnectMsg(DisconnectReason.Exception));
             }
@@ -307,9 +307,22 @@ namespace QuorvelGame.Framework.Network
                 }
                 catch (Exception e)
                 {
-                    mTrace.warn("init socket throw exception. exception = {0}", e.Message);
+                    Report("init socket", e);
                 }
             }
+        }
+
+        /// <summary>
+        /// A failure of the socket's (the network, a peer that sends what does not decode, this side's close) is a
+        /// warning; anything else (a fault of the message processer's, or of a listener of the received messages) is
+        /// a fault of the code's, an error.
+        /// </summary>
+        void Report(string what, Exception e)
+        {
+            if (e is Sockets.SocketException or IOException or ObjectDisposedException or OperationCanceledException or InvalidDataException)
+                mTrace.warn(what + " throw exception. exception = {0}", e.Message);
+            else
+                mTrace.error(what + " failed in its own code. exception = {0}", e);
         }
 
         void Post(OptionMsg msg) => PostOptionMsgEvent?.Invoke(msg);
@@ -318,7 +331,8 @@ namespace QuorvelGame.Framework.Network
     /// <summary>
     /// The framework's socket module: queues the client's connection events and messages from its socket
     /// threads and hands them to the game on the main thread each frame, sends one queued message per
-    /// frame, and drains the network trace into the "Network" logger when <see cref="EnableProtoLog"/> is on.
+    /// frame, and drains the network trace into the "Network" logger: its errors always, the rest when
+    /// <see cref="EnableProtoLog"/> is on.
     /// </summary>
     public sealed class NetworkManager : FrameworkModule
     {
@@ -447,7 +461,8 @@ namespace QuorvelGame.Framework.Network
 
         void TraceUpdate(DateTime time, ETracerLevel level, string context, string file, int line)
         {
-            if (!EnableProtoLog)
+            // Errors are written whether or not the protocol log is on: a fault must not wait for a diagnostics switch.
+            if (!EnableProtoLog && level < ETracerLevel.ERROR)
                 return;
             netLogBuilder.Clear();
             netLogBuilder.Append('[').Append(time.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)).Append(']').Append(context);

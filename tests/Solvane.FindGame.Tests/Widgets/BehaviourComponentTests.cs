@@ -136,7 +136,7 @@ public sealed class BehaviourComponentTests : IDisposable
         h.host.Engine.Time.TimeScale = 1f;
         var running = new WaitForScaleSeconds(2f, clock);
         int frames = 0;
-        do { h.host.Step(); frames++; } while (running.KeepWaiting);
+        Wait.Until(() => { h.host.Step(); frames++; }, () => !running.KeepWaiting, 300, "the end of a two-second wait on a running clock");
         Assert.InRange(frames, 119, 121);
     }
 
@@ -190,18 +190,6 @@ public sealed class BehaviourComponentTests : IDisposable
         src.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1f);
         h.host.Step();
         Assert.Equal(src.LocalRotation, a.LocalRotation);
-    }
-
-    [Fact]
-    public void A_callback_without_a_handler_or_with_a_failing_one_answers_none()
-    {
-        var cb = new Callback_();
-        Assert.Null(cb.Touch(1));
-        cb.CallbackFunc += d => (int)d! + 1;
-        Assert.Equal(2, cb.Touch(1));
-        var failing = new Callback_();
-        failing.CallbackFunc += _ => throw new InvalidOperationException();
-        Assert.Null(failing.Touch(1));
     }
 
     [Fact]

@@ -41,8 +41,7 @@ public sealed class BattlePassAnalyticsTests
     /// </summary>
     internal static (BPEvent pass, AnalyticsRecorder rec) StartNoticeConfirmed(TestGame g)
     {
-        var routine = SeasonOpenings.CoReachSeason(startPass: false);
-        while (routine.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(startPass: false), what: "the season's unlock level");
         var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
         var start = UIConfig.Get(ActivityNoticeBP.StartWindow);
         var rec = new AnalyticsRecorder(g.host.Engine);
@@ -67,8 +66,7 @@ public sealed class BattlePassAnalyticsTests
 
     static BPEvent StartedPass(TestGame g, bool plus)
     {
-        var run = SeasonOpenings.CoReachSeason();
-        while (run.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
         pass.TryFixStarted();
         if (plus) Assert.True(pass.ProcessIAP(pass.BPConfig!.VipPrice));

@@ -95,8 +95,7 @@ public sealed class GroupRankingAnalyticsTests
     public void A_racer_who_never_scored_has_the_end_notice_s_claim_reported_with_no_reward()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        var reach = SeasonOpenings.CoReachSeason();
-        while (reach.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
         if (!race.UserStarted) race.NoticePVP.ConfirmStart();
         Assert.False(race.RankGroupValid);

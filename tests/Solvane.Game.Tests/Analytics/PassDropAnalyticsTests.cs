@@ -21,8 +21,7 @@ public sealed class PassDropAnalyticsTests
         if (seasonBoard)
         {
             var season = ActivityManagers.Of(g.game!)!.Season!;
-            var enter = SeasonOpenings.CoEnterBoard(season);
-            while (enter.MoveNext()) g.host.Step();
+            g.RunToEnd(SeasonOpenings.CoEnterBoard(season), what: "the season's board entered through its gate");
             SeasonPlayTests.StepUntil(g, () => g.game is { state: GameSeasonEventMergeState } && SceneReady.settled && UIManager.Instance.IsOpen(SeasonWindows.boardRes));
         }
         else

@@ -44,8 +44,7 @@ public sealed class PassStartAnalyticsTests
 
         // Six hours before the next pass: its advance notice comes up on the map.
         using var g = SeasonPlayTests.OnMap(DateTimeOffset.FromUnixTimeSeconds(row.StartTime - 6 * 3600));
-        var run = SeasonOpenings.CoReachSeason(startPass: false);
-        while (run.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(startPass: false), what: "the season's unlock level");
         var rec = new AnalyticsRecorder(g.host.Engine);
         var advance = UIConfig.Get(ActivityNoticeBP.AdvanceWindow);
         SeasonPlayTests.StepUntil(g, () =>

@@ -11,11 +11,6 @@ public sealed class SeasonAnalyticsTests
 {
     static readonly DateTimeOffset kInSeason = new(2027, 3, 3, 10, 0, 0, TimeSpan.Zero);
 
-    static void Run(SolvaneMerge.Tests.Shell.TestGame g, System.Collections.IEnumerator routine)
-    {
-        while (routine.MoveNext()) g.host.Step();
-    }
-
     [Fact]
     public void The_season_s_advance_notice_moves_the_season_on_when_the_player_continues_and_reports_no_notice_start()
     {
@@ -24,7 +19,7 @@ public sealed class SeasonAnalyticsTests
         long start;
         using (var early = SeasonPlayTests.OnMap(kInSeason))
         {
-            Run(early, SeasonOpenings.CoReachSeason());
+            early.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
             var s = ActivityManagers.Of(early.game!)!.Season!;
             (id, start) = (s.Id, s.TimestampStart);
         }
@@ -32,7 +27,7 @@ public sealed class SeasonAnalyticsTests
         var rec = new AnalyticsRecorder(g.host.Engine);
         // This game's season is announced two hours ahead (the shipped calendar announces none ahead).
         g.game!.configMan.GetSEBasicConfigs()[id].ShowOffset = 7200;
-        Run(g, SeasonOpenings.CoReachSeason());
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var res = UIConfig.Get(ActivityNoticeSE.AdvanceWindow);
         SeasonPlayTests.StepUntil(g, () => { SeasonPlayTests.ClosePopups(); return UIManager.Instance.IsOpen(res); }, 3000);
         var notice = SeasonPlayTests.Window<UINoticeAdvanceSE>(ActivityNoticeSE.AdvanceWindow);
@@ -51,7 +46,7 @@ public sealed class SeasonAnalyticsTests
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
         var rec = new AnalyticsRecorder(g.host.Engine);
-        Run(g, SeasonOpenings.CoReachSeason());
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var season = Assert.IsType<SeasonEvent>(ActivityManagers.Of(g.game!)!.Season);
         // This game's season names its golden pavilion the top prize (the shipped one names none); the notice shows it.
         season.DetailConfig!.FinalReward = 90103;
@@ -73,7 +68,7 @@ public sealed class SeasonAnalyticsTests
         const int Chimes = 90104;
         using var g = SeasonPlayTests.OnMap(kInSeason);
         var rec = new AnalyticsRecorder(g.host.Engine);
-        Run(g, ExchangeOpenings.CoOpen(ExchangeOpenings.kShop));
+        g.RunToEnd(ExchangeOpenings.CoOpen(ExchangeOpenings.kShop), what: "the season's exchange shop");
         var shopRes = UIConfig.Get(SeasonEvent.ExchangeWindow);
         g.StepUntilOpen(shopRes);
         var shop = Assert.IsType<UIActivityExchange>(UIManager.Instance.TryGetUI(shopRes));
@@ -105,7 +100,7 @@ public sealed class SeasonAnalyticsTests
         var game = g.game!;
         var man = ActivityManagers.Of(game)!;
         var rec = new AnalyticsRecorder(g.host.Engine);
-        Run(g, SeasonOpenings.CoOpen("seasonstart"));
+        g.RunToEnd(SeasonOpenings.CoOpen("seasonstart"), what: "the season's start notice");
         SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get("UINoticeStart")));
         var season = Assert.IsType<SeasonEvent>(man.Season);
         Assert.DoesNotContain(rec.All("sevent_start"), e => e.Int("event_id") == season.Id);
@@ -114,7 +109,7 @@ public sealed class SeasonAnalyticsTests
         var started = Assert.Single(rec.All("sevent_start"), e => e.Int("event_id") == season.Id);
         Assert.Equal(global::Game.GetTimestampSeconds() - season.TimestampStart, started.GetProperty("started_time").GetInt64());
 
-        Run(g, SeasonOpenings.CoEnterBoard(season));
+        g.RunToEnd(SeasonOpenings.CoEnterBoard(season), what: "the season's board entered through its gate");
         SeasonPlayTests.StepUntil(g, () => game is { state: GameSeasonEventMergeState } && SceneReady.settled);
         var world = season.World!.World!;
         var pair = new List<Item>();

@@ -11,8 +11,7 @@ public sealed class VersusAnalyticsTests
     public void Opening_the_race_board_and_winning_points_report_the_opening_then_the_points_under_the_race()
     {
         using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
-        var routine = SeasonOpenings.CoReachSeason();
-        while (routine.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
         var rec = new AnalyticsRecorder(g.host.Engine);
         VersusOpenings.PlaceGate(race);
@@ -30,8 +29,7 @@ public sealed class VersusAnalyticsTests
     public void A_generator_tapped_on_the_race_board_reports_the_race_energy_it_spent_and_the_balance_left()
     {
         using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
-        var routine = SeasonOpenings.CoReachSeason();
-        while (routine.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
         VersusOpenings.PlaceGate(race);
         Assert.True(race.OpenBoard());
@@ -56,8 +54,7 @@ public sealed class VersusAnalyticsTests
     public void The_races_claim_in_the_task_list_hands_out_its_entry_and_reports_the_start_once_with_the_entry_item()
     {
         using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
-        var routine = SeasonOpenings.CoReachSeason();
-        while (routine.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var man = ActivityManagers.Of(g.game!)!;
         man.Season!.TryFixStarted();
         var race = Assert.IsType<PvpEvent>(man.Lookup(ActivityType.PvpEvent));
@@ -97,8 +94,7 @@ public sealed class VersusAnalyticsTests
         using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
         var rec = new AnalyticsRecorder(g.host.Engine);
         // The race started and its gate placed, then the main board's generators tapped until an output carries race energy.
-        var routine = VersusOpenings.CoOpen(VersusOpenings.kDrop);
-        while (routine.MoveNext()) g.host.Step();
+        g.RunToEnd(VersusOpenings.CoOpen(VersusOpenings.kDrop), what: "a main-board tap whose output carries race energy");
         var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
         var carriers = new List<Merge.Item>();
         g.game!.GetManager<MainMergeMan>()!.world!.activeBoard.WalkAllItem(i =>
@@ -120,8 +116,7 @@ public sealed class VersusAnalyticsTests
     {
         using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
         var rec = new AnalyticsRecorder(g.host.Engine);
-        var routine = SeasonOpenings.CoReachSeason();
-        while (routine.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
         if (!race.UserStarted) race.NoticePVP.ConfirmStart();
         g.time.Advance(TimeSpan.FromSeconds(race.TimestampEndExtended - global::Game.GetTimestampSeconds() + 1));
@@ -158,8 +153,7 @@ public sealed class VersusShopAnalyticsTests
     public void Energy_goods_bought_in_the_race_boards_shop_report_the_energy_priced_then_free_and_nothing_when_energy_is_short()
     {
         using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
-        var routine = SeasonOpenings.CoReachSeason();
-        while (routine.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
         var energy = g.game!.GetManager<MergeEnergyMan>()!;
         // The race's sale with three goods paid with energy besides its own.

@@ -24,16 +24,17 @@ public sealed class ActivityEnergyTests : IDisposable
 
     long now => g.time.GetUtcNow().ToUnixTimeSeconds();
 
-    ActivityEnergyMan Man(bool withEvent = true, Func<PvpEnergyConfig?>? race = null) => new(new ActivityEnergyServices
-    {
-        pvpEnergyConfig = race ?? (() => withEvent ? config : null),
-        coins = () => g.coins,
-        rewards = () => g.rewards,
-        nowSeconds = () => now,
-        localZoneDay = () => now / 86_400,
-        onCardUseEnergy = (id, n) => album.Add((id, n)),
-        tracking = reports,
-    });
+    ActivityEnergyMan Man(bool withEvent = true, Func<PvpEnergyConfig?>? race = null, Func<CoinMan>? coins = null,
+        Func<RewardMan>? rewards = null) => new(new ActivityEnergyServices
+        {
+            pvpEnergyConfig = race ?? (() => withEvent ? config : null),
+            coins = coins ?? (() => g.coins),
+            rewards = rewards ?? (() => g.rewards),
+            nowSeconds = () => now,
+            localZoneDay = () => now / 86_400,
+            onCardUseEnergy = (id, n) => album.Add((id, n)),
+            tracking = reports,
+        });
 
     [Fact]
     public void A_point_needs_the_counter_to_pass_the_interval_and_the_cap_stops_the_counter()
@@ -118,6 +119,21 @@ public sealed class ActivityEnergyTests : IDisposable
         m.Update(1_500);
         Assert.True(m.BuyDailyEnergy(out _));
         Assert.Equal(["7 MergeSource -5 =3", "7 MergeBonus +2 =5", "7 Auto +1 =6", "7 day 10 for 10"], reports.lines);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_purchase_whose_coin_or_reward_manager_is_missing_fails_loudly_before_any_gem_is_spent(bool withCoins, bool withRewards)
+    {
+        int gems = g.gems;
+        // No coin manager handed over is not a player short of gems; a reward manager the game's lookup misses
+        // stops the purchase before the gems go.
+        var m = Man(coins: withCoins ? null : () => null!, rewards: withRewards ? null : NotInThisTest.Manager<RewardMan>());
+        m.Reset(config);
+        Assert.ThrowsAny<Exception>(() => m.BuyDailyEnergy(out _));
+        Assert.Equal((8, gems), (m.energy, g.gems));
+        Assert.DoesNotContain(reports.lines, l => l.Contains("day", StringComparison.Ordinal));
     }
 
     [Fact]

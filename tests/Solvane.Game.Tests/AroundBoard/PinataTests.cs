@@ -23,12 +23,12 @@ public sealed class PinataTests : IDisposable
         foreach (var t in targets) levels.Add(new PinataRewardConfig { PinataId = id, Level = levels.Count, Target = t, Reward = { "5:" + t } });
     }
 
-    PinataMan Man()
+    PinataMan Man(Func<RewardMan>? rewards = null)
     {
         var m = new PinataMan(new PinataServices
         {
             pinatas = () => pinatas, levels = () => levels, isFeatureUnlocked = () => unlocked, completedTasks = () => tasks,
-            rewards = () => g.rewards, nowSeconds = () => now,
+            rewards = rewards ?? (() => g.rewards), nowSeconds = () => now,
         });
         m.OnConfigLoaded();
         m.OnPostSetUserData();
@@ -69,6 +69,19 @@ public sealed class PinataTests : IDisposable
         Assert.Null(m.activePinata);
         Assert.True(m.IsInCD());
         Claim(m, expect: false);
+    }
+
+    [Fact]
+    public void A_claim_whose_reward_manager_is_missing_fails_loudly_and_keeps_the_level()
+    {
+        Pinata(1, PinataType.Merge, targets: [1, 5]);
+        var m = Man(rewards: () => null!);
+        m.OnItemMerge();
+        Assert.True(m.hasNotify);
+        // A wiring fault, not a pinata that cannot be claimed: the claim stops with it, and the level waits.
+        Assert.ThrowsAny<Exception>(() => m.TryClaim([]));
+        Assert.Equal(0, m.rewardIdx);
+        Assert.True(m.hasNotify);
     }
 
     [Theory]
@@ -173,7 +186,7 @@ public sealed class PinataTests : IDisposable
         Assert.Equal(1, m.GetRewardCount());
         Assert.Equal(3, m.GetRewardProgressCount(0));
 
-        var late = new PinataMan(new PinataServices { rewards = () => null, pinatas = () => pinatas, levels = () => levels, completedTasks = () => 1, nowSeconds = () => now });
+        var late = new PinataMan(new PinataServices { rewards = NotInThisTest.Manager<RewardMan>(), pinatas = () => pinatas, levels = () => levels, completedTasks = () => 1, nowSeconds = () => now });
         late.OnConfigLoaded();
         late.OnPostSetUserData();
         Assert.Null(late.activePinata);

@@ -136,6 +136,13 @@ public sealed class NoOrderWants : IOrderTapSources
     public void FillItemAndAncestorsRealGenerators(int itemId, IList<ItemComponentType> kinds, ICollection<int> generators) { }
 }
 
+/// <summary>The board-change conditions of a board test with no new player's flash sale: it waits for no cooling source.</summary>
+public sealed class NoFlashSaleWaits : IBoardChangeConditions
+{
+    public int cdSourceNum => 0;
+    public void OnCDItemNumEnough() => throw new InvalidOperationException("no flash sale waits in a board test, so none is told of enough cooling items");
+}
+
 /// <summary>A player at merge level 1 with no experience yet, where a game's level manager would answer.</summary>
 public sealed class FirstMergeLevel : IMergeLevelPort
 {
@@ -194,7 +201,7 @@ public sealed class BoardHost : IDisposable
         // The order tap sources and the board-change conditions the root registers with a game: here no order wants
         // anything and no flash sale counts (a test that needs an order gives its own sources).
         host.Engine.Services.Add<IOrderTapSources>(new NoOrderWants());
-        host.Engine.Services.Add<IBoardChangeConditions>(new FlashSaleBoardConditions(() => null));
+        host.Engine.Services.Add<IBoardChangeConditions>(new NoFlashSaleWaits());
         // Whether the game runs, which the root reads from a running game: here the board always runs.
         host.Engine.Services.Add<ISceneClock>(new RunningSceneClock());
         // The bag's slots are sold by the inventory's own rules; the player is at the first merge level.

@@ -8,11 +8,11 @@ namespace Solvane.Game.Tests.BoardView;
 /// <summary>Timings of the item view states and the release of every view exactly once.</summary>
 public sealed class ItemLifecycleTests
 {
-    /// <summary>Steps until the view leaves <paramref name="state"/>; the seconds that took.</summary>
+    /// <summary>Steps until the view leaves <paramref name="state"/>, <paramref name="limit"/> seconds at most; the seconds that took.</summary>
     static float TimeIn(BoardHost h, MBItemView v, ItemLifecycle state, float limit = 3f)
     {
         float t = 0;
-        while (v.lifecycle == state && t < limit) { h.Step(); t += BoardHost.Frame; }
+        Wait.Until(() => { h.Step(); t += BoardHost.Frame; }, () => v.lifecycle != state, (int)MathF.Ceiling(limit / BoardHost.Frame), $"the view leaving {state}");
         return t;
     }
 
@@ -89,7 +89,7 @@ public sealed class ItemLifecycleTests
         var v = h.View(a);
         Assert.Equal(ItemLifecycle.Die, v.lifecycle);
         float t = 0;
-        while (h.holder.FindItemView(a.id) != null && t < 1) { h.Step(); t += BoardHost.Frame; }
+        Wait.Until(() => { h.Step(); t += BoardHost.Frame; }, () => h.holder.FindItemView(a.id) == null, (int)MathF.Ceiling(1f / BoardHost.Frame), "the dying view's release");
         Assert.InRange(t, 0.28f, 0.33f);
         Assert.Equal(released + 1, h.holder.releasedCount);
         h.Run(0.5f);

@@ -3,6 +3,7 @@ using Config;
 using EL;
 using GameNet;
 using SolvaneMerge;
+using SolvaneMerge.Tests;
 using ActivityEvent = SolvaneMerge.ActivityEvent;
 
 namespace Solvane.Game.Tests.Events;

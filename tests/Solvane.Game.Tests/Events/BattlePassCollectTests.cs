@@ -17,8 +17,7 @@ public sealed class BattlePassCollectTests
     static (TestGame g, BPEvent pass) PassGame()
     {
         var g = SeasonPlayTests.OnMap(kInSeason);
-        var run = SeasonOpenings.CoReachSeason();
-        while (run.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
         pass.TryFixStarted();
         return (g, pass);

@@ -34,8 +34,7 @@ public sealed class BattlePassEndTests
     static (TestGame g, BPEvent pass) PassWith(int orders, bool plus = false, RecordedAnalytics? analytics = null)
     {
         var g = SeasonPlayTests.OnMap(kInSeason, analytics == null ? null : scope => scope.Add<IActivityAnalytics>(analytics, owned: false));
-        var run = SeasonOpenings.CoReachSeason();
-        while (run.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
         pass.TryFixStarted();
         if (plus) Assert.True(pass.ProcessIAP(pass.BPConfig!.VipPrice));

@@ -10,15 +10,10 @@ public sealed class BattlePassPlayTests
 {
     static readonly DateTimeOffset kInSeason = new(2027, 3, 3, 10, 0, 0, TimeSpan.Zero);
 
-    static void Run(TestGame g, System.Collections.IEnumerator routine)
-    {
-        while (routine.MoveNext()) g.host.Step();
-    }
-
     /// <summary>The season reached and its pass started by the player.</summary>
     static BPEvent StartedPass(TestGame g)
     {
-        Run(g, SeasonOpenings.CoReachSeason());
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
         pass.TryFixStarted();
         return pass;
@@ -62,7 +57,7 @@ public sealed class BattlePassPlayTests
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
         var game = g.game!;
-        Run(g, SeasonOpenings.CoReachSeason());
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(game)!.Lookup(ActivityType.BpEvent));
         pass.TryFixStarted();
         SeasonOpenings.FinishOrders(pass, 1);
@@ -184,7 +179,7 @@ public sealed class BattlePassPlayTests
     public void A_level_node_shows_unreached_reached_and_reached_in_a_later_bar_apart_and_a_claimed_collaboration_reward_keeps_a_second_look()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        Run(g, SeasonOpenings.CoReachSeason());
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
         pass.TryFixStarted();
         // Enough points to run past the first bar into the next.
@@ -254,7 +249,7 @@ public sealed class BattlePassPlayTests
     public void A_level_cell_s_lock_opens_with_the_plus_show_and_a_waiting_reward_glows_pulses_once_and_keeps_its_star_until_claimed()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        Run(g, SeasonOpenings.CoReachSeason());
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
         pass.TryFixStarted();
         SeasonOpenings.FinishOrders(pass, 1);
@@ -297,7 +292,7 @@ public sealed class BattlePassPlayTests
     public void The_pass_list_scrolls_under_the_players_drag_and_the_marker_stays_on_the_lists_edge_past_the_fill()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        Run(g, SeasonOpenings.CoReachSeason());
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
         pass.TryFixStarted();
         // Every bar reached: eight levels, more than the list shows at once.
@@ -342,7 +337,7 @@ public sealed class BattlePassPlayTests
     public void Before_the_first_ticket_the_marker_shows_its_0_whole_at_the_top_of_the_list()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        Run(g, SeasonOpenings.CoReachSeason());
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
         pass.TryFixStarted();
         var w = OpenInfo(g, pass);
@@ -358,7 +353,7 @@ public sealed class BattlePassPlayTests
     public void A_decoration_claimed_in_the_pass_is_placed_and_shown_on_the_map_with_the_pass_left_open()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        Run(g, SeasonOpenings.CoReachSeason());
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
         pass.TryFixStarted();
         // This game's first free reward is the park's lantern (slot 2, empty) instead of the coins.
@@ -391,7 +386,7 @@ public sealed class BattlePassPlayTests
     public void The_pass_windows_ranking_button_opens_the_pass_ranking_on_the_pass()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        Run(g, SeasonOpenings.CoReachSeason());
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
         pass.TryFixStarted();
         var w = OpenInfo(g, pass);
@@ -408,7 +403,7 @@ public sealed class BattlePassPlayTests
     public void The_pass_windows_help_button_opens_the_pass_help_page_with_its_own_texts_and_no_sample_order()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        Run(g, SeasonOpenings.CoReachSeason());
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
         pass.TryFixStarted();
         var w = OpenInfo(g, pass);
@@ -432,7 +427,7 @@ public sealed class BattlePassPlayTests
     public void A_player_at_the_level_meets_the_start_notice_on_the_map_a_close_all_confirms_nothing_and_its_button_starts_the_pass()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        Run(g, SeasonOpenings.CoReachSeason(startPass: false));
+        g.RunToEnd(SeasonOpenings.CoReachSeason(startPass: false), what: "the season's unlock level");
         var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
         var start = UIConfig.Get(ActivityNoticeBP.StartWindow);
         // The season's start notice comes first: the player closes it (which starts the season) as it appears.
@@ -478,7 +473,7 @@ public sealed class BattlePassPlayTests
     public void The_energy_shop_shows_a_started_pass_s_plus_banner_with_its_daily_energy_whose_button_opens_the_plus_purchase()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        Run(g, SeasonOpenings.CoReachSeason());
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
         Assert.True(pass.UserStarted);
         Assert.False(pass.PlusActive);
@@ -497,7 +492,7 @@ public sealed class BattlePassPlayTests
     public void The_pass_bag_s_info_button_in_the_main_board_s_bag_opens_the_plus_purchase_from_the_bag()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        Run(g, SeasonOpenings.CoReachSeason());
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
         Assert.False(pass.PlusActive);
         UIUtility.TryEntreMainMerge();
@@ -518,7 +513,7 @@ public sealed class BattlePassPlayTests
     public void The_plus_window_lists_what_plus_pays_summed_by_reward_and_waits_for_the_store_s_price_before_it_sells()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        Run(g, SeasonOpenings.CoReachSeason());
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
         pass.OpenWindow(BattlePassWindows.PlusWindow);
         SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(UIConfig.Get(BattlePassWindows.PlusWindow)) is UIBPPlus { isOpen: true });

@@ -4,6 +4,7 @@ using EL;
 using Gamekitdata;
 using GameNet;
 using SolvaneMerge;
+using SolvaneMerge.Tests;
 
 namespace Solvane.Game.Tests.Events;
 

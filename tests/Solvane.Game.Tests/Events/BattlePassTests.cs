@@ -2,6 +2,7 @@ using Config;
 using EL;
 using GameNet;
 using SolvaneMerge;
+using SolvaneMerge.Tests;
 
 namespace Solvane.Game.Tests.Events;
 

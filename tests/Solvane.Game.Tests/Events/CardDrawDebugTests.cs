@@ -119,8 +119,7 @@ public sealed class CardDrawDebugTests
         SolvaneMerge.Game.appSettings.devTools = true;
         try
         {
-            var routine = CardAlbumOpenings.CoOpen(CardAlbumOpenings.kDraw);
-            while (routine.MoveNext()) g.host.Step();
+            g.RunToEnd(CardAlbumOpenings.CoOpen(CardAlbumOpenings.kDraw), what: "the card draw tool's pack");
             Assert.True(IsOpen(UIDebugDrawCard.Window), "the card draw tool is not open");
             var w = Tool();
             Assert.Equal(CardAlbumOpenings.kCardPack, w.packId);

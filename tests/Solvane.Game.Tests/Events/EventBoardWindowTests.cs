@@ -120,8 +120,7 @@ public sealed class EventBoardWindowTests
     /// <summary>The player reaches the race, starts it and enters its board through its gate.</summary>
     static UIPvpEventMerge OnRaceBoard(TestGame g)
     {
-        var reach = SeasonOpenings.CoReachSeason();
-        while (reach.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(Config.ActivityType.PvpEvent));
         if (!race.UserStarted) race.NoticePVP.ConfirmStart();
         VersusOpenings.PlaceGate(race);

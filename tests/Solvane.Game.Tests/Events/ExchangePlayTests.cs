@@ -18,15 +18,10 @@ public sealed class ExchangePlayTests
     static UIResource shopRes => UIConfig.Get(SeasonEvent.ExchangeWindow);
     static UIResource previewRes => UIConfig.Get(SeasonEvent.PreviewWindow);
 
-    static void Run(TestGame g, System.Collections.IEnumerator routine)
-    {
-        while (routine.MoveNext()) g.host.Step();
-    }
-
     /// <summary>The shop opened from the season's menu entry, the player holding the look's tokens.</summary>
     static (SeasonEvent season, UIActivityExchange shop) InShop(TestGame g)
     {
-        Run(g, ExchangeOpenings.CoOpen(ExchangeOpenings.kShop));
+        g.RunToEnd(ExchangeOpenings.CoOpen(ExchangeOpenings.kShop), what: "the season's exchange shop");
         g.StepUntilOpen(shopRes);
         var season = ActivityManagers.Of(g.game!)!.Season!;
         return (season, Assert.IsType<UIActivityExchange>(UIManager.Instance.TryGetUI(shopRes)));
@@ -370,9 +365,9 @@ public sealed class ExchangePlayTests
     public void The_view_in_place_asked_for_on_the_season_board_goes_to_the_map_first()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        Run(g, SeasonOpenings.CoReachSeason());
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var season = ActivityManagers.Of(g.game!)!.Season!;
-        Run(g, SeasonOpenings.CoEnterBoard(season));
+        g.RunToEnd(SeasonOpenings.CoEnterBoard(season), what: "the season's board entered through its gate");
         g.StepUntilReady<GameSeasonEventMergeState>();
         var objects = g.game!.GetManager<ObjectMan>()!;
         season.OpenWindow(SeasonEvent.PreviewWindow, objects.GetBasicConfig(Garland), objects.GetDecoRewardConfig(Garland));

@@ -13,8 +13,7 @@ public sealed class JourneyProgressPlayTests
     public void A_finished_journey_order_pays_season_tokens_and_journey_steps_and_the_steps_move_the_track_alone()
     {
         using var g = SeasonPlayTests.OnMap(kInJourney);
-        var reach = SeasonOpenings.CoReachSeason();
-        while (reach.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var e = Assert.IsType<SEProgressEvent>(ActivityManagers.Of(g.game!)!.Season);
         e.TryFixStarted();
         Assert.True(e.TokenProgress > 0);

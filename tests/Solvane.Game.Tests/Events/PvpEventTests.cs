@@ -3,6 +3,7 @@ using EL;
 using GameNet;
 using Merge;
 using SolvaneMerge;
+using SolvaneMerge.Tests;
 
 namespace Solvane.Game.Tests.Events;
 
@@ -71,7 +72,7 @@ public sealed class PvpFixture : IDisposable
 
     public ActivityEnergyMan NewEnergy() => new(new ActivityEnergyServices
     {
-        coins = () => null, rewards = () => null,
+        coins = SolvaneMerge.Tests.NotInThisTest.Manager<CoinMan>(), rewards = SolvaneMerge.Tests.NotInThisTest.Manager<RewardMan>(),
         tracking = NoRaceEnergyTracking.Instance,
         pvpEnergyConfig = () => energy.FirstOrDefault(),
         nowSeconds = () => f.now,
@@ -593,7 +594,7 @@ public sealed class PvpEventEnergyTests
         var e = p.Start(confirm: false);
         p.EnterBoard(e);
         MergeWorld? shown = null;
-        var port = new RaceBoardEnergy(() => e, () => p.energyMan, () => shown, () => p.s.boards.main, () => null, new NoMergeEvents());
+        var port = new RaceBoardEnergy(() => e, () => p.energyMan, () => shown, () => p.s.boards.main, SolvaneMerge.Tests.NotInThisTest.Manager<RewardMan>(), new NoMergeEvents());
         Assert.False(port.usesEventBoardEnergy);
         shown = p.s.boards.main;
         Assert.False(port.usesEventBoardEnergy);

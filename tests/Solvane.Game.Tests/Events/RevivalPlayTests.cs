@@ -19,8 +19,7 @@ public sealed class RevivalPlayTests
 
     static (SeasonEvent season, UIActivityExchange shop) InShop(TestGame g)
     {
-        var routine = ExchangeOpenings.CoOpen(ExchangeOpenings.kShop);
-        while (routine.MoveNext()) g.host.Step();
+        g.RunToEnd(ExchangeOpenings.CoOpen(ExchangeOpenings.kShop), what: "the season's exchange shop");
         g.StepUntilOpen(shopRes);
         var season = ActivityManagers.Of(g.game!)!.Season!;
         return (season, Assert.IsType<UIActivityExchange>(UIManager.Instance.TryGetUI(shopRes)));

@@ -3,6 +3,7 @@ using EL;
 using GameNet;
 using Merge;
 using SolvaneMerge;
+using SolvaneMerge.Tests;
 using ActivityEvent = SolvaneMerge.ActivityEvent;
 
 namespace Solvane.Game.Tests.Events;

@@ -17,8 +17,7 @@ public sealed class SeasonNoticeTests
     static (int id, long start) SeasonStart()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        var run = SeasonOpenings.CoReachSeason();
-        while (run.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var season = ActivityManagers.Of(g.game!)!.Season!;
         return (season.Id, season.TimestampStart);
     }
@@ -34,8 +33,7 @@ public sealed class SeasonNoticeTests
         // calendar announces none ahead and names no top prize).
         var row = game.configMan.GetSEBasicConfigs()[id];
         row.ShowOffset = 7200;
-        var run = SeasonOpenings.CoReachSeason();
-        while (run.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var season = Assert.IsType<SeasonEvent>(man.Lookup(ActivityType.SeasonEvent));
         season.DetailConfig!.FinalReward = 90103;
         var res = UIConfig.Get(ActivityNoticeSE.AdvanceWindow);
@@ -66,8 +64,7 @@ public sealed class SeasonNoticeTests
     public void The_start_notice_names_the_season_and_shows_its_token_in_the_prize_frame_s_place_when_the_season_names_no_top_prize()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        var run = SeasonOpenings.CoReachSeason();
-        while (run.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var season = ActivityManagers.Of(g.game!)!.Season!;
         season.OpenWindow(ActivityNoticeSE.StartWindow);
         g.StepUntilOpen(UIConfig.Get(ActivityNoticeSE.StartWindow));
@@ -95,8 +92,7 @@ public sealed class SeasonNoticeTests
     public void A_start_notice_shown_below_the_season_s_level_tells_from_which_level_it_opens()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        var run = SeasonOpenings.CoReachSeason();
-        while (run.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var season = ActivityManagers.Of(g.game!)!.Season!;
         season.ActiveConfig!.UnlockLevel = 99;
         Assert.False(season.Unlocked);
@@ -112,8 +108,7 @@ public sealed class SeasonNoticeTests
     public void A_start_notice_closed_by_a_close_all_confirms_nothing_and_wears_the_season_s_colours()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        var run = SeasonOpenings.CoReachSeason();
-        while (run.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var season = ActivityManagers.Of(g.game!)!.Season!;
         season.DetailConfig!.ColorMap["notice_desc"] = "#224466";
         season.DetailConfig.ColorMap["notice_reward"] = "#AA2200";
@@ -144,8 +139,7 @@ public sealed class SeasonNoticeTests
         var role = game.GetManager<ObjectMan>()!.GetRoleConfig(Role)!;
         // This game's character names a background too (the shipped characters name only their figure).
         role.BgPrefab = Bg;
-        var run = SeasonOpenings.CoReachSeason();
-        while (run.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var res = UIConfig.Get(ActivityNoticeSE.StartWindow);
         Assert.False(UIManager.Instance.IsOpen(res));
         ActivityManagers.Of(game)!.Season!.DetailConfig!.FinalReward = Role;

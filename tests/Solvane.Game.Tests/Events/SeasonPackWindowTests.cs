@@ -12,14 +12,9 @@ public sealed class SeasonPackWindowTests
     static readonly DateTimeOffset kInSeason = new(2027, 3, 3, 10, 0, 0, TimeSpan.Zero);
     const int GemChest = 1101, Energy = 1102, GrandChest = 1103;
 
-    static void Run(TestGame g, System.Collections.IEnumerator routine)
-    {
-        while (routine.MoveNext()) g.host.Step();
-    }
-
     static (SeasonEvent season, UIPackSeason window) Opened(TestGame g)
     {
-        Run(g, SeasonOpenings.CoReachSeason());
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var season = ActivityManagers.Of(g.game!)!.Season!;
         season.TryFixStarted();
         season.OpenWindow(nameof(UIPackSeason));
@@ -37,7 +32,7 @@ public sealed class SeasonPackWindowTests
     /// <summary>The season reached at its level, its start notice not confirmed yet.</summary>
     static SeasonEvent NotStarted(TestGame g)
     {
-        Run(g, SeasonOpenings.CoReachSeason(startPass: false));
+        g.RunToEnd(SeasonOpenings.CoReachSeason(startPass: false), what: "the season's unlock level");
         var season = ActivityManagers.Of(g.game!)!.Season!;
         Assert.False(season.UserStarted);
         return season;
@@ -49,7 +44,7 @@ public sealed class SeasonPackWindowTests
     public void The_window_outlines_its_title_and_colours_its_text_in_the_season_s_colours()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        Run(g, SeasonOpenings.CoReachSeason());
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var season = ActivityManagers.Of(g.game!)!.Season!;
         season.DetailConfig!.ColorMap["pack_title"] = "#7700AA";
         season.DetailConfig.ColorMap["notice_desc"] = "#117711";
@@ -123,7 +118,7 @@ public sealed class SeasonPackWindowTests
     public void The_season_knows_its_token_s_icon_from_the_token_item_s_row()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        Run(g, SeasonOpenings.CoReachSeason());
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var season = ActivityManagers.Of(g.game!)!.Season!;
         var row = g.game!.GetManager<ObjectMan>()!.GetBasicConfig(season.DetailConfig!.TokenId);
         Assert.False(string.IsNullOrEmpty(row!.Icon));

@@ -15,8 +15,7 @@ public sealed class SeasonProgressWindowTests
     internal static (TestGame g, SEProgressEvent e) Started(Action<Solvane.Engine.Services.ServiceScope>? beforeHall = null)
     {
         var g = SeasonPlayTests.OnMap(kInProgress, beforeHall);
-        var reach = SeasonOpenings.CoReachSeason();
-        while (reach.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var e = Assert.IsType<SEProgressEvent>(ActivityManagers.Of(g.game!)!.Season);
         e.TryFixStarted();
         return (g, e);
@@ -36,8 +35,7 @@ public sealed class SeasonProgressWindowTests
     {
         // A plain season's fortnight of the shipped calendar.
         using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
-        var reach = SeasonOpenings.CoReachSeason();
-        while (reach.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var man = ActivityManagers.Of(g.game!)!;
         Assert.IsNotType<SEProgressEvent>(man.Season);
         var e = SeasonProgressOpenings.EnsureJourney(man);
@@ -101,8 +99,7 @@ public sealed class SeasonProgressWindowTests
     public void The_info_window_opened_by_its_event_before_the_start_leaves_the_start_to_the_start_notice()
     {
         using var g = SeasonPlayTests.OnMap(kInProgress);
-        var reach = SeasonOpenings.CoReachSeason();
-        while (reach.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var e = Assert.IsType<SEProgressEvent>(ActivityManagers.Of(g.game!)!.Season);
         Assert.False(e.UserStarted);
         int phase = e.Phase;

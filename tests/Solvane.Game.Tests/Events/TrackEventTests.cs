@@ -129,6 +129,19 @@ public sealed class TrackEventTests : IDisposable
     }
 
     [Fact]
+    public void The_end_check_closes_the_main_window_left_open_at_the_end()
+    {
+        var e = Event<EnergyEvent>(ActivityType.EnergyEvent);
+        EnergyEventWindows.Register();
+        UIManager.Instance.OpenWindow(EnergyEventWindows.Main);
+        g.StepUntilOpen(EnergyEventWindows.Main);
+        g.time.Advance(TimeSpan.FromSeconds(e.TimestampEnd - global::Game.GetTimestampSeconds() + 1));
+        e.CheckReward();
+        g.StepUntil(() => !UIManager.Instance.IsOpen(EnergyEventWindows.Main), what: "the main window to close at the event's end");
+        Assert.True(e.Phase >= ActivityNotice.PhaseEnd);
+    }
+
+    [Fact]
     public void While_the_end_window_is_open_the_end_check_waits_and_closing_it_grants_the_rest()
     {
         var e = Event<EnergyEvent>(ActivityType.EnergyEvent);

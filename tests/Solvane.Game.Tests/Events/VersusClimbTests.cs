@@ -15,8 +15,7 @@ public sealed class VersusClimbTests
     static (TestGame g, UIActivityRankingPVP window) Open()
     {
         var g = SeasonPlayTests.OnMap(kInSeason);
-        var routine = SeasonOpenings.CoReachSeason();
-        while (routine.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
         race.OpenWindow(ActivityNoticePVP.RankingWindow);
         var res = UIConfig.Get(ActivityNoticePVP.RankingWindow);

@@ -18,8 +18,7 @@ public sealed class VersusEnergyPlayTests
 
     static PvpEvent Race(TestGame g)
     {
-        var run = SeasonOpenings.CoReachSeason();
-        while (run.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         return Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
     }
 
@@ -40,8 +39,7 @@ public sealed class VersusEnergyPlayTests
     public void The_race_energy_opening_shows_the_race_boards_own_shop_and_never_the_main_one(int year, int month, int day, bool runs)
     {
         using var g = SeasonPlayTests.OnMap(new DateTimeOffset(year, month, day, 10, 0, 0, TimeSpan.Zero));
-        var routine = VersusOpenings.CoOpen(VersusOpenings.kEnergy);
-        while (routine.MoveNext()) g.host.Step();
+        g.RunToEnd(VersusOpenings.CoOpen(VersusOpenings.kEnergy), what: "the versus energy shop over the race board");
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIEnergyShop), "the main energy shop stands in for the race's");
         Assert.Equal(runs, UIManager.Instance.IsOpen(UIEnergyShopForActivity.Res));
         Assert.Equal(runs, g.game!.state is GamePvpEventMergeState);
@@ -314,8 +312,7 @@ public sealed class VersusEnergyDropTests
     public void Energy_costing_taps_on_the_main_board_load_outputs_with_race_energy_that_leaving_the_board_pays()
     {
         using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
-        var run = SeasonOpenings.CoReachSeason();
-        while (run.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
         VersusOpenings.PlaceGate(race);
         race.World!.TryInit();
@@ -350,8 +347,7 @@ public sealed class VersusItemActionTests
 {
     static PvpEvent RaceOnMainBoard(TestGame g)
     {
-        var run = SeasonOpenings.CoReachSeason();
-        while (run.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
         VersusOpenings.PlaceGate(race);
         race.World!.TryInit();

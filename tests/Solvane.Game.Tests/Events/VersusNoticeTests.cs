@@ -15,8 +15,7 @@ public sealed class VersusNoticeTests
     static (TestGame g, PvpEvent race, UINoticeStartPVP notice) StartNotice()
     {
         var g = SeasonPlayTests.OnMap(kInSeason);
-        var routine = VersusOpenings.CoOpen(VersusOpenings.kStart);
-        while (routine.MoveNext()) g.host.Step();
+        g.RunToEnd(VersusOpenings.CoOpen(VersusOpenings.kStart), what: "the versus start notice");
         var notice = Assert.IsType<UINoticeStartPVP>(UIManager.Instance.TryGetUI(UIConfig.Get(ActivityNoticePVP.StartWindow)));
         Assert.True(notice.isOpen);
         return (g, Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent)), notice);
@@ -28,8 +27,7 @@ public sealed class VersusNoticeTests
         var g = SeasonPlayTests.OnMap(kInSeason);
         using var game = g;
         using var log = new Solvane.Game.Tests.Economy.LogCapture();
-        var routine = VersusOpenings.CoOpen(VersusOpenings.kStart);
-        while (routine.MoveNext()) g.host.Step();
+        g.RunToEnd(VersusOpenings.CoOpen(VersusOpenings.kStart), what: "the versus start notice");
         Assert.True(UIManager.Instance.TryGetUI(UIConfig.Get(ActivityNoticePVP.StartWindow)) is UINoticeStartPVP { isOpen: true });
         Assert.Equal(0, log.Count(LogLevel.Warning, "not found on"));
     }
@@ -102,8 +100,7 @@ public sealed class VersusNoticeTests
         using var g = SeasonPlayTests.OnMap(DateTimeOffset.FromUnixTimeSeconds(start - 3700));
         // This game's race is announced two hours ahead (the shipped calendar announces none ahead).
         g.game!.configMan.GetSEBasicConfigs()[id].ShowOffset = 7200;
-        var reach = SeasonOpenings.CoReachSeason(startPass: false);
-        while (reach.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(startPass: false), what: "the season's unlock level");
         var res = UIConfig.Get(ActivityNoticePVP.AdvanceWindow);
         SeasonPlayTests.StepUntil(g, () => { SeasonPlayTests.ClosePopups(); return UIManager.Instance.IsOpen(res); }, 3000);
         var notice = Assert.IsType<UINoticeAdvancePVP>(UIManager.Instance.TryGetUI(res));

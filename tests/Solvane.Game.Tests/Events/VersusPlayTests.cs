@@ -13,14 +13,9 @@ public sealed class VersusPlayTests
     /// <summary>Frames of the headless host per second.</summary>
     const int kFps = 60;
 
-    static void Run(TestGame g, System.Collections.IEnumerator routine)
-    {
-        while (routine.MoveNext()) g.host.Step();
-    }
-
     static PvpEvent Race(TestGame g)
     {
-        Run(g, SeasonOpenings.CoReachSeason());
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         return Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
     }
 
@@ -72,7 +67,7 @@ public sealed class VersusPlayTests
     public void A_player_at_the_level_meets_the_start_notice_on_the_map_and_its_button_starts_the_race()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        Run(g, SeasonOpenings.CoReachSeason(startPass: false));
+        g.RunToEnd(SeasonOpenings.CoReachSeason(startPass: false), what: "the season's unlock level");
         var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
         var start = UIConfig.Get(ActivityNoticePVP.StartWindow);
         // Other notices the level brings are closed as the player closes them.
@@ -569,8 +564,7 @@ public sealed class VersusShopRankingTests
     public void The_shop_ranking_asks_for_a_first_production_then_waits_for_the_group_and_goes_quiet_when_the_shop_closes()
     {
         using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
-        var run = SeasonOpenings.CoReachSeason();
-        while (run.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
         if (!race.UserStarted) race.NoticePVP.ConfirmStart();
 
@@ -603,8 +597,7 @@ public sealed class VersusShopRankingTests
     public void The_group_list_can_be_dragged_only_with_more_than_four_rows(int rows, bool draggable)
     {
         using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
-        var run = SeasonOpenings.CoReachSeason();
-        while (run.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
         if (!race.UserStarted) race.NoticePVP.ConfirmStart();
         var players = Enumerable.Range(1, rows)
@@ -633,8 +626,7 @@ public sealed class VersusSaleTests
     public void The_race_runs_its_sale_on_its_board_and_its_stock_is_saved_with_the_race_and_restored()
     {
         using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
-        var run = SeasonOpenings.CoReachSeason();
-        while (run.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var man = ActivityManagers.Of(g.game!)!;
         var race = Assert.IsType<PvpEvent>(man.Lookup(ActivityType.PvpEvent));
         var shops = g.game!.GetManager<ShopMan>()!.events;
@@ -674,8 +666,7 @@ public sealed class SeasonSaleTests
     public void The_season_runs_its_sale_on_its_board_keeps_its_stock_in_its_record_and_ends_it_with_its_time()
     {
         using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
-        var run = SeasonOpenings.CoReachSeason();
-        while (run.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var man = ActivityManagers.Of(g.game!)!;
         var season = Assert.IsType<SeasonEvent>(man.Lookup(ActivityType.SeasonEvent));
         Assert.True(season.EventActive);

@@ -14,8 +14,7 @@ public sealed class VersusPreviewTests
     static (TestGame g, PvpEvent race, UINoticeStartPVP notice) StartNotice()
     {
         var g = SeasonPlayTests.OnMap(kInSeason);
-        var routine = VersusOpenings.CoOpen(VersusOpenings.kStart);
-        while (routine.MoveNext()) g.host.Step();
+        g.RunToEnd(VersusOpenings.CoOpen(VersusOpenings.kStart), what: "the versus start notice");
         var res = UIConfig.Get(ActivityNoticePVP.StartWindow);
         var notice = Assert.IsType<UINoticeStartPVP>(UIManager.Instance.TryGetUI(res));
         Assert.True(notice.isOpen);

@@ -12,8 +12,7 @@ public sealed class VersusShopLayoutTests
     public void The_status_bar_covers_none_of_the_shops_title_and_every_plate_of_it_stands_on_the_screen()
     {
         using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
-        var run = SeasonOpenings.CoReachSeason();
-        while (run.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         EventShopWindows.pvpShop.Open();
         g.StepUntilOpen(EventShopWindows.pvpShop);
         g.StepUntilOpen(EventShopWindows.statusBar);

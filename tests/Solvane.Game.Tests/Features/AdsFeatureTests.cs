@@ -88,7 +88,8 @@ public sealed class AdsFeatureTests : IDisposable
 
     MiscMan Misc() => new(new MiscServices
     {
-        activities = () => null, customGift = () => null, newUserFlashSale = () => null,
+        activities = () => null,
+        customGift = () => throw new InvalidOperationException("the custom gift is not in this test"), newUserFlashSale = () => throw new InvalidOperationException("the flash sale is not in this test"),
         global = () => null,
         rewards = () => g.rewards,
         account = new DeviceAccount(new DeviceClientStorage(store), () => g.time.GetUtcNow()),

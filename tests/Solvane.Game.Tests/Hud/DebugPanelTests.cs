@@ -445,8 +445,7 @@ public sealed class DebugPanelTests
             contentDir = AppContext.BaseDirectory, firstState = () => new GameSchoolState(),
         }, new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero))).RunUntilStarted().WithTutorialDone();
         global::Solvane.Game.Tests.Events.SeasonPlayTests.StepUntil(g, () => g.game is { state: GameSchoolState st } && SceneReady.settled && st.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIGameMenu), 600);
-        var routine = SeasonOpenings.CoReachSeason();
-        while (routine.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         return g;
     }
 
@@ -714,8 +713,7 @@ public sealed class DebugPanelTests
     public void Sp_100p_moves_the_journey_a_hundred_steps_and_reset_se_starts_it_over_with_no_decoration_bought()
     {
         using var g = AtWithDevTools(new DateTimeOffset(2027, 4, 15, 10, 0, 0, TimeSpan.Zero));
-        var reach = SeasonOpenings.CoReachSeason();
-        while (reach.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         var journey = Assert.IsType<SEProgressEvent>(ActivityManagers.Of(g.game!)!.Season);
         journey.TryFixStarted();
         var panel = OpenPanel(g);

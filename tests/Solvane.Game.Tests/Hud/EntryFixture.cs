@@ -193,9 +193,11 @@ public sealed class EntryFixture : IDisposable
     /// <summary>A new player's first-purchase state: offered, not bought, its ten days not started.</summary>
     public static MiscMan Misc(Func<long> now) => new(new MiscServices
     {
-        activities = () => null, ads = () => null, coins = () => null, customGift = () => null, newUserFlashSale = () => null,
+        activities = () => null,
+        ads = () => throw new InvalidOperationException("the ad manager is not in this test"), coins = () => throw new InvalidOperationException("the coins are not in this test"),
+        customGift = () => throw new InvalidOperationException("the custom gift is not in this test"), newUserFlashSale = () => throw new InvalidOperationException("the flash sale is not in this test"),
         global = () => null,
-        rewards = () => null,
+        rewards = () => throw new InvalidOperationException("the rewards are not in this test"),
         account = new DeviceAccount(new DeviceClientStorage(new MemoryKeyValueStore()), () => DateTimeOffset.FromUnixTimeSeconds(now())),
         nowSeconds = now,
     });

@@ -159,6 +159,19 @@ public sealed class MainBoardFixture
         tracker = new NoEconomyTracker(), collections = new NoCollections(), counters = new NoFlyCounters(), events = new NoEventRewards(),
     };
 
+    /// <summary>The condition manager over the fixture's tables and coins (the tables list no conditions).</summary>
+    public ConditionMan conditions => mConditions ??= new ConditionMan(tables.economy, coins, new DefaultConditionGameState());
+    ConditionMan? mConditions;
+
+    /// <summary>The feature gate over the fixture's tables, at the board's merge level: an entry without a row is open.</summary>
+    public FeatureUnlockMan features => mFeatures ??= new FeatureUnlockMan(tables.economy, new BoardFeatureProgress(m.mergeLevelMan));
+    FeatureUnlockMan? mFeatures;
+
+    sealed class BoardFeatureProgress(MergeLevelMan level) : IFeatureProgress
+    {
+        public int displayLevel => level.displayLevel;
+    }
+
     public MainBoardFixture LoadConfig()
     {
         objects.OnConfigLoaded();

@@ -26,14 +26,16 @@ public sealed class DailyTaskTests
         public Fixture()
         {
             time.SetLocalTimeZone(kZone);
-            SchoolMan? school = null;
-            DailyTaskMan? daily = null;
+            MapManagers? map = null;
             var merge = MemoryTables.Standard();
             merge.boards[1] = new MergeBoardConfig { Id = 1, ColCount = 4, RowCount = 3 };
-            board = new MainBoardFixture(merge, s => s.tasks = new MapTaskPort(() => school, () => daily));
+            board = new MainBoardFixture(merge, s => s.tasks = new MapTaskPort(() => map!.schoolMan, () => map!.dailyTaskMan, () => map!.taskMan));
+            var conditions = board.conditions;
+            var features = board.features;
             map = new MapManagers(new MapServices
             {
-                conditions = () => null, features = () => null, shopMan = () => null,
+                conditions = () => conditions, features = () => features,
+                shopMan = () => throw new InvalidOperationException("the shop is not in this test"),
                 tables = new MapTables(), rewards = board.rewards, objects = board.objects, board = new ManagersMapBoard(board.m, othersHearHandIn: () => { }),
                 clock = time, text = k => k ?? "", dailyTaskRows = () => rows, global = () => global,
                 activities = new NoMapActivities(), shop = new NoOrderListListeners(), pushShop = new NoOrderListListeners(), analytics = new NoMapAnalytics(),
@@ -41,8 +43,7 @@ public sealed class DailyTaskTests
                 // Rolls queued by a test first, then always 0 (the first candidate of every draw).
                 rand = () => rolls.Count > 0 ? rolls.Dequeue() : 0,
             });
-            school = map.schoolMan;
-            daily = map.dailyTaskMan;
+            this.map = map;
             mSub = MessageCenter.Get<MSG.GAME_DAILY_TASK_UPDATE>().Subscribe(ids => announced.Add([.. ids]));
         }
 
@@ -114,6 +115,23 @@ public sealed class DailyTaskTests
         if (hard) Assert.Equal(101, tasks[^1].id);         // listed after the normal ones
         Assert.All(tasks, t => Assert.Equal([1], t.itemTargetCounts));
         Assert.Equal(tasks.Select(t => t.id).Order(), f.announced.Single().Order());
+    }
+
+    [Fact]
+    public void A_closed_daily_task_feature_draws_no_set_until_it_opens_and_then_draws_at_once()
+    {
+        var f = Standard();
+        var row = new FeatureUnlock { Entry = FeatureEntry.FeatureDailyTask, FeatureMaintain = 1 };
+        f.board.tables.economy.featureUnlocks.Add(row);
+        f.board.features.OnConfigLoaded();
+        f.Start();
+        Assert.False(f.man.isFeatureUnlocked);
+        Assert.Empty(f.Tasks());
+
+        row.FeatureMaintain = 0;
+        f.board.features.FeatureEntryStatusRefresh();
+        Assert.True(f.man.isFeatureUnlocked);
+        Assert.Equal(4, f.Tasks().Count);
     }
 
     [Fact]

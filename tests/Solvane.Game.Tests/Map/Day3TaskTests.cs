@@ -39,7 +39,8 @@ public sealed class Day3TaskTests
             time.SetLocalTimeZone(kZone);
             map = new MapManagers(new MapServices
             {
-                conditions = () => null, features = () => null, shopMan = () => null,
+                conditions = () => board.conditions, features = () => board.features,
+                shopMan = () => throw new InvalidOperationException("the shop is not in this test"),
                 tables = new MapTables(), rewards = board.rewards, objects = board.objects, board = new ManagersMapBoard(board.m, othersHearHandIn: () => { }),
                 clock = time, text = k => k ?? "",
                 activities = new NoMapActivities(), shop = new NoOrderListListeners(), pushShop = new NoOrderListListeners(), analytics = new NoMapAnalytics(),

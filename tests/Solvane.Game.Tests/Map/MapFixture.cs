@@ -65,14 +65,17 @@ public sealed class MapFixture
     public MapFixture(MapTables tables)
     {
         this.tables = tables;
-        SchoolMan? school = null;
+        MapManagers? map = null;
         var merge = MemoryTables.Standard();
         merge.boards[1] = new MergeBoardConfig { Id = 1, ColCount = 4, RowCount = 3 };
         merge.AddItem(12000201);
-        board = new MainBoardFixture(merge, s => s.tasks = new MapTaskPort(() => school));
+        board = new MainBoardFixture(merge, s => s.tasks = new MapTaskPort(() => map!.schoolMan, () => map!.dailyTaskMan, () => map!.taskMan));
+        var conditions = board.conditions;
+        var features = board.features;
         map = new MapManagers(new MapServices
         {
-            conditions = () => null, features = () => null, shopMan = () => null,
+            conditions = () => conditions, features = () => features,
+            shopMan = () => throw new InvalidOperationException("the shop is not in this test"),
             clock = TimeProvider.System,
             tables = tables,
             rewards = board.rewards,
@@ -84,7 +87,7 @@ public sealed class MapFixture
             handbook = handbook,
             text = key => key ?? "",
         });
-        school = map.schoolMan;
+        this.map = map;
     }
 
     public SchoolMan school => map.schoolMan;

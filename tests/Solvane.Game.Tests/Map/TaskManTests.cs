@@ -30,10 +30,14 @@ public sealed class TaskManTests
     };
     int mLevel = 4;
     readonly Owner mOwner = new();
+    // No feature rows: every entry is open.
+    readonly FeatureUnlockMan mFeatures = new(new Solvane.Game.Tests.Economy.TestTables(), new NoFeatureProgress());
+
+    sealed class NoFeatureProgress : IFeatureProgress { }
 
     TaskMan Make() => new(new TaskManServices
     {
-        features = () => null, shop = () => null,
+        features = () => mFeatures, shop = () => throw new InvalidOperationException("the shop is not in this test"),
         goals = () => mGoals, mergeLevel = () => mLevel,
         format = (key, args) => string.Format(System.Globalization.CultureInfo.InvariantCulture, key!, args),
         objectName = id => id == 12000103 ? "Teapot" : null,
@@ -67,7 +71,7 @@ public sealed class TaskManTests
         other.activeBoard.Reset(2, 3, 1);
         var m = new TaskMan(new TaskManServices
         {
-            features = () => null, shop = () => null,
+            features = () => mFeatures, shop = () => throw new InvalidOperationException("the shop is not in this test"),
             goals = () => mGoals, mainWorld = () => main,
             format = (key, args) => string.Format(System.Globalization.CultureInfo.InvariantCulture, key!, args),
         });

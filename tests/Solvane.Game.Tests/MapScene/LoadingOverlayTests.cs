@@ -85,7 +85,7 @@ public sealed class LoadingOverlayTests
         g.host.StepSeconds(0.5f);
         Assert.True(covered.isSuccess);
         load.ResolveTaskSuccess();
-        while (UIManager.Instance.IsOpen(UIAsyncTaskLoading.Res)) g.host.Step();
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIAsyncTaskLoading.Res), what: "the task cover closed after its load ended");
         Assert.False(uncovered.isSuccess);
         g.host.Step();
         g.host.Step();

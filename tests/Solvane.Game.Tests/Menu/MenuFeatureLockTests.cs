@@ -166,4 +166,33 @@ public sealed class MenuFeatureLockTests
         Assert.True(UIManager.Instance.IsOpen(UIConfig.Get(window)), "the opened entry did not open its feature");
         g.host.Engine.App.NotifyQuitting();
     }
+
+    /// <summary>
+    /// An open entry whose window this build does not have says "coming soon"; one whose window has no template and is
+    /// not named so is a missed registration, and the window manager's error says which, not a "coming soon".
+    /// </summary>
+    [Fact]
+    public void An_entry_says_coming_soon_only_for_a_window_named_as_not_in_this_build()
+    {
+        using var g = TestGame.OnMap();
+        var entry = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/MenuFold/HudEntries/EntryShop")!;
+        var opener = entry.GetComponent<UIMenuEntryWindow>()!;
+        Assert.False(entry.GetComponent<MBFeatureEntryUnlock>()!.isLocked);
+
+        opener.window = UIConfig.Get("UIGameLoop");
+        g.host.Click(entry);
+        g.StepUntil(() => Toast() != null, what: "the coming-soon toast");
+        Assert.Equal(I18N.Text(UIMenuEntryWindow.kClosedKey), Toast());
+        Assert.False(UIManager.Instance.IsOpen(opener.window));
+
+        var unregistered = new UIResource("UIUnregistered" + UIResource.TemplateExtension, UILayer.AboveStatus, "ui_solvanemerge");
+        LoggedErrors.OfCurrent.Expect("ui res missing UIUnregistered");
+        g.StepUntil(() => Toast() == null, what: "the toast gone");
+        opener.window = unregistered;
+        g.host.Click(entry);
+        g.StepUntil(() => LoggedErrors.OfCurrent.errors.Any(e => e.Contains("ui res missing UIUnregistered", StringComparison.Ordinal)),
+            what: "the window manager's error for the missing template");
+        Assert.Null(Toast());
+        g.host.Engine.App.NotifyQuitting();
+    }
 }

@@ -66,6 +66,44 @@ public sealed class SessionTests : IDisposable
         Assert.Equal(h.server.FindPlayer("guest-test")!.uid, g.game!.GetManager<AccountMan>()!.uid);
     }
 
+    /// <summary>The harness's device account, but one of its device reads throws.</summary>
+    sealed class ThrowingDevice(IPlatformAccount inner, Exception thrown) : IPlatformAccount
+    {
+        public AsyncTaskBase ATInitialize() => inner.ATInitialize();
+        public string GetUserId() => inner.GetUserId();
+        public string GetUserSessionKey() => inner.GetUserSessionKey();
+        public string GetDeviceName() => throw thrown;
+        public string GetOSName() => inner.GetOSName();
+        public string GetOSVersion() => inner.GetOSVersion();
+        public string GetMiniGamePlatform() => inner.GetMiniGamePlatform();
+        public string GetCountryCode() => inner.GetCountryCode();
+        public string GetLanguage() => inner.GetLanguage();
+        public string GetTrackDistinctId() => inner.GetTrackDistinctId();
+        public void Logout() => inner.Logout();
+    }
+
+    [Fact]
+    public void A_device_read_the_platform_refuses_leaves_its_field_empty_and_the_login_goes_on()
+    {
+        var g = h.StartGame(device: new ThrowingDevice(h.account, new InvalidOperationException("no machine name")));
+        SessionHarness.StepUntil(g, () => g.game is { isStartupDone: true } && g.game.networkMan is NetworkMan { isInSync: true });
+        var req = (LoginReq)Assert.Single(h.Calls("msg.LoginReq")).message!;
+        Assert.Equal("", req.SystemInfo.Device);
+        Assert.Equal(Environment.OSVersion.Platform.ToString(), req.SystemInfo.Os);
+    }
+
+    [Fact]
+    public void A_device_read_that_fails_in_its_own_code_is_an_error_and_sends_no_login_with_the_field_blank()
+    {
+        var g = h.StartGame(device: new ThrowingDevice(h.account, new NullReferenceException("a fault of the device read")));
+        // The reply's dispatch logs the fault with its stack, which runs over one log line: its last piece holds the
+        // dispatcher's own frame.
+        g.ExpectLoggedError("a fault of the device read").ExpectLoggedError("ThreadDispatcher.Run(Action act)");
+        SessionHarness.StepUntil(g, () => g.loggedErrors.errors.Any(e => e.Contains("a fault of the device read", StringComparison.Ordinal)),
+            state: () => "waiting for the device read's fault, logged as an error");
+        Assert.Empty(h.Calls("msg.LoginReq"));
+    }
+
     [Fact]
     public void The_accounts_creation_time_comes_with_the_servers_archive_and_a_start_from_the_device_copy_keeps_it()
     {

@@ -4,23 +4,28 @@ using Xunit;
 namespace SolvaneMerge.Tests.PlatformSdk;
 
 /// <summary>The reminders planned from the notification rows and what reaches the device's notification service.</summary>
-public sealed class NotificationPlanTests
+public sealed class NotificationPlanTests : IDisposable
 {
+    // The device's notification service every game has: each plan made at once reaches it.
+    readonly NotificationFixture mDevice = new();
+
+    public void Dispose() => mDevice.Dispose();
+
     static NotificationConfig Row(string id, NotificationType type, int limit = 1, int param = 0, int priority = 0) =>
         new() { Id = id, Type = type, Limit = limit, Param = param, Priority = priority, Title = "#T" + id, Content = "#C" + id };
 
-    static NotificationManager Man(NotificationServices? services = null, params NotificationConfig[] rows)
+    NotificationManager Man(NotificationServices? services = null, params NotificationConfig[] rows)
     {
-        var m = new NotificationManager(services ?? new NotificationServices { device = () => null, clock = TimeProvider.System }, () => rows);
+        var m = new NotificationManager(services ?? new NotificationServices { device = () => mDevice.man, clock = TimeProvider.System }, () => rows);
         m.ResetWithConfig(rows);
         return m;
     }
 
     static readonly DateTime kMorning = new(2026, 3, 2, 8, 0, 0);
 
-    static NotificationServices All(int cooldown = 0, bool unread = true, DateTimeOffset? eventEnd = null) => new()
+    NotificationServices All(int cooldown = 0, bool unread = true, DateTimeOffset? eventEnd = null) => new()
     {
-        device = () => null,
+        device = () => mDevice.man,
         clock = TimeProvider.System,
         energyFullSeconds = () => 600,
         sourceCooldownSeconds = () => 120,
@@ -130,8 +135,13 @@ public sealed class NotificationPlanTests
 }
 
 /// <summary>The quiet hours and the bound per plan of the global settings, as the shipped game applies them.</summary>
-public sealed class NotificationQuietHoursTests
+public sealed class NotificationQuietHoursTests : IDisposable
 {
+    // The device's notification service every game has: each plan made at once reaches it.
+    readonly NotificationFixture mDevice = new();
+
+    public void Dispose() => mDevice.Dispose();
+
     [Theory]
     // quiet-hours pairs, delivery → moved to
     [InlineData("22,7", "2026-03-02 23:30", "2026-03-03 08:00")]
@@ -148,7 +158,7 @@ public sealed class NotificationQuietHoursTests
         var at = DateTime.Parse(due, System.Globalization.CultureInfo.InvariantCulture);
         var man = new NotificationManager(new NotificationServices
         {
-            device = () => null,
+            device = () => mDevice.man,
             clock = TimeProvider.System,
             energyFullSeconds = () => (long)(at - now).TotalSeconds,
             quietHours = () => quiet,
@@ -162,13 +172,13 @@ public sealed class NotificationQuietHoursTests
     {
         var now = new DateTime(2026, 3, 2, 8, 0, 0);
         // The daily free reward at 23:00 expires at midnight: quiet until 07:59 it never comes.
-        var man = new NotificationManager(new NotificationServices { device = () => null, clock = TimeProvider.System, dailyFreeRewardUnread = () => true, quietHours = () => [22, 7] }, () => []);
+        var man = new NotificationManager(new NotificationServices { device = () => mDevice.man, clock = TimeProvider.System, dailyFreeRewardUnread = () => true, quietHours = () => [22, 7] }, () => []);
         man.ResetWithConfig([new NotificationConfig { Id = "d", Type = NotificationType.NotTypePiggyBank, Limit = 1, Param = 23 }]);
         Assert.Empty(man.Plan(now, []));
 
         var bounded = new NotificationManager(new NotificationServices
         {
-            device = () => null,
+            device = () => mDevice.man,
             clock = TimeProvider.System,
             sourceCooldownSeconds = () => 60, energyFullSeconds = () => 600, dailyFreeRewardUnread = () => true, sessionLimit = () => 2,
         }, () => []);

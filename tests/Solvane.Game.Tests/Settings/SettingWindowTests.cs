@@ -573,7 +573,7 @@ public sealed class SettingWindowTests : IDisposable
         g.StepUntil(() => UIManager.Instance.TryGetUI(UIRewardPeek.Res) is UIRewardPeek { isOpen: true }, what: "the peek opened");
         var peek = (UIRewardPeek)UIManager.Instance.TryGetUI(UIRewardPeek.Res)!;
         int frames = 0;
-        while (!peek.shown && frames < 10) { g.host.Step(); frames++; }
+        Wait.Until(() => { g.host.Step(); frames++; }, () => peek.shown, UIRewardPeek.kShowFrame, "the peek's gift shown");
         Assert.InRange(frames, 1, UIRewardPeek.kShowFrame);
         // The tapped gift: its icon and count, and what it is under them.
         var item = Assert.Single(peek.items);

@@ -30,16 +30,16 @@ public class AppLoaderTests
         var updater = new GameUpdateManager(new MemoryKeyValueStore(), script);
         var ui = new RecordingUI();
         var forced = new List<string>();
-        var loader = new AppLoader(() => updater, ui, () => forced.Add("force"));
+        var loader = new AppLoader(updater, ui, () => forced.Add("force"));
         return (loader, updater, ui, script, forced);
     }
 
     [Fact]
     public void Before_the_check_the_bar_stops_at_one_fifth()
     {
-        var noUpdater = new AppLoader(() => null, new RecordingUI(), () => { });
-        for (int i = 0; i < 10; i++) noUpdater.Update(0.5f);
-        Assert.Equal(0.2f, noUpdater.progress01, 5);
+        var (loader, _, _, _, _) = Make();
+        for (int i = 0; i < 10; i++) loader.Update(0.5f);
+        Assert.Equal(0.2f, loader.progress01, 5);
     }
 
     [Theory]

@@ -172,6 +172,19 @@ public sealed class TestGame : IDisposable
     }
 
     /// <summary>
+    /// Runs <paramref name="routine"/> to its end, a frame after each of its steps (a routine whose every step waits
+    /// one frame, as the openings' do: what it yields is not read); fails, naming <paramref name="what"/> (what the
+    /// routine waits for), when it has not ended within the frame budget and the wall-time patience of
+    /// <see cref="StepUntil(Func{bool}, int, string)"/>. A wait inside it for something that never comes fails the
+    /// test instead of hanging the run.
+    /// </summary>
+    public TestGame RunToEnd(System.Collections.IEnumerator routine, string what, int maxFrames = 900)
+    {
+        bool ended = false;
+        return StepUntil(() => ended || (ended = !routine.MoveNext()), maxFrames, what);
+    }
+
+    /// <summary>
     /// Taps <paramref name="node"/> as a player does: once it has been drawn where a tap at its centre reaches it (a
     /// press hits what the last frame drew, so a window opened within this frame is not there yet), then presses and
     /// releases there. Fails when it never gets there, for instance under something that covers it.
@@ -199,7 +212,6 @@ public sealed class TestGame : IDisposable
     /// settled: its loading has ended and no loading mask still covers it.</summary>
     public bool IsReady<T>() where T : GameState => game is { state: T s } && s.IsReady() && SceneReady.settled;
 
-    /// <summary>Steps until the game's current state is a ready <typeparamref name="T"/>.</summary>
     /// <summary>
     /// Levels the player up to merge level <paramref name="to"/> as earned experience would, landing each level's rewards,
     /// then steps until what the caller needs of the new level has come.
@@ -217,6 +229,7 @@ public sealed class TestGame : IDisposable
         return StepUntil(until, what: what);
     }
 
+    /// <summary>Steps until the game's current state is a ready <typeparamref name="T"/>.</summary>
     public TestGame StepUntilReady<T>() where T : GameState => StepUntil(IsReady<T>, what: $"a ready {typeof(T).Name}");
 
     /// <summary>Steps until the map is ready with its game menu on screen.</summary>

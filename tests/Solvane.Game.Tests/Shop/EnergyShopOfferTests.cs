@@ -229,8 +229,7 @@ public sealed class EnergyShopOfferOfflineTests
     public void Offline_the_season_pack_s_store_not_ready_fits_its_button()
     {
         using var g = Solvane.Game.Tests.Events.SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
-        var reach = SeasonOpenings.CoReachSeason();
-        while (reach.MoveNext()) g.host.Step();
+        g.RunToEnd(SeasonOpenings.CoReachSeason(), what: "the season's unlock level");
         Assert.IsType<SeasonEvent>(ActivityManagers.Of(g.game!)!.Season).TryFixStarted();
         g.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds);
         Solvane.Game.Tests.Menu.MapMenuEdgeTests.MenuWithNoticesClosed(g);

@@ -324,9 +324,9 @@ public sealed class IAPCatalogueTests : IDisposable
     public void Dispose() => g.Dispose();
     IAPShopMan iap => g.game.GetManager<IAPShopMan>()!;
 
-    IAPShopMan Alone(IEnumerable<RTagConfig>? rtags = null) => new(new IAPServices
+    IAPShopMan Alone(IEnumerable<RTagConfig>? rtags = null, Func<ShopMan>? shop = null) => new(new IAPServices
     {
-        shop = () => null,
+        shop = shop ?? NotInThisTest.Manager<ShopMan>(),
         deviceClock = TimeProvider.System,
         neighbours = new NoIAPNeighbours(),
         net = new ManagerIAPNetwork(() => null),
@@ -385,7 +385,7 @@ public sealed class IAPCatalogueTests : IDisposable
         var storage = new DeviceClientStorage(new MemoryKeyValueStore());
         IAPShopMan Make() => new(new IAPServices
         {
-            shop = () => null,
+            shop = NotInThisTest.Manager<ShopMan>(),
             deviceClock = TimeProvider.System,
             neighbours = new NoIAPNeighbours(),
             net = new ManagerIAPNetwork(() => null), platform = () => new NoPaymentPlatform(), products = () => [],
@@ -399,6 +399,22 @@ public sealed class IAPCatalogueTests : IDisposable
         m._UpdateTotalIAPCent(198);
         Make()._UpdateTotalIAPCent(297);
         Assert.Equal(1, analytics.firstPurchaseEvents);
+    }
+
+    [Fact]
+    public void A_store_delivery_with_no_shop_handed_over_fails_loudly_instead_of_granting_the_cargo()
+    {
+        var delivery = new Delivery
+        {
+            PayContext = new PayContext { PayStoreType = PaymentType.Default, ProductId = "com.solvane.gems.1" },
+            Detail = new Dbstate.Payment { Tid = "t1", Currency = "USD", AmountCent = 199 },
+        };
+        delivery.Cargos.Add(new Reward { Id = 1, Count = 200 });
+        // The shop decides what a plain payment buys: without it the server's cargo would stand in for the goods.
+        Assert.ThrowsAny<Exception>(() => Alone(shop: () => null!)._ProcessDelivery(delivery));
+
+        var routed = Alone(shop: () => g.game.GetManager<ShopMan>())._ProcessDelivery(delivery);
+        Assert.Equal([(1, 200)], routed.rewards.Select(r => (r.rewardId, r.rewardCount)));
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public sealed class NewUserFlashSaleTests : IDisposable
     {
         var iap = new IAPShopMan(new IAPServices
         {
-            shop = () => null,
+            shop = NotInThisTest.Manager<ShopMan>(),
             deviceClock = TimeProvider.System,
             neighbours = new NoIAPNeighbours(),
             net = new ManagerIAPNetwork(() => null), platform = () => new Platform.NoPaymentPlatform(), products = () => [],
@@ -85,7 +85,7 @@ public sealed class NewUserFlashSaleTests : IDisposable
         List<string>? atFlight = null;
         var back = new NewUserFlashSaleMan(new NewUserFlashSaleServices
         {
-            configs = () => rows, iap = () => null, rewards = g.rewards, nowSeconds = () => now, startRoutine = _ => { },
+            configs = () => rows, iap = NotInThisTest.Manager<IAPShopMan>(), rewards = g.rewards, nowSeconds = () => now, startRoutine = _ => { },
             fly = (_, _) => atFlight = Sent(),
         });
         back.OnConfigLoaded();

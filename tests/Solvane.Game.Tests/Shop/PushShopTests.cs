@@ -30,7 +30,7 @@ public sealed class PushShopFixture
 
     public PushShopMan man => mMan ??= new PushShopMan(new PushShopServices
     {
-        iap = () => null,
+        iap = NotInThisTest.Manager<IAPShopMan>(),
         goods = () => goods, tags = () => tags, types = () => types,
         coins = board.coins, rewards = board.rewards,
         nowSeconds = () => now,

@@ -528,7 +528,7 @@ public sealed class ShippedPushShopTests : IDisposable
         var cm = f.g.game!.configMan;
         var m = new PushShopMan(new PushShopServices
         {
-            iap = () => null,
+            iap = NotInThisTest.Manager<IAPShopMan>(),
             goods = () => cm.GetPushShopGoodsConfigs().Values,
             tags = () => cm.GetPushShopTagConfigs(),
             types = () => cm.GetPushShopTypeConfigs(),

@@ -71,12 +71,29 @@ public sealed class ShopFixture
     public readonly ScriptedRandom random = new();
     public readonly RecordingShopAnalytics analytics = new();
     public IShopAds ads = new NoRewardedAds();
-    public IShopStore store = new IAPShopStore(() => null);
+    /// <summary>The real-money store: by default the game's store manager before its store answered, which knows no product.</summary>
+    public IShopStore store;
     ShopMan? mShop;
+    readonly TargetMan mTargets = new();
+
+    public ShopFixture() => store = new IAPShopStore(() => noProducts);
+
+    IAPShopMan? mNoProducts;
+    IAPShopMan noProducts => mNoProducts ??= new IAPShopMan(new IAPServices
+    {
+        shop = () => shop,
+        deviceClock = TimeProvider.System,
+        neighbours = new NoIAPNeighbours(),
+        net = new ManagerIAPNetwork(() => null),
+        platform = () => new Platform.NoPaymentPlatform(),
+        products = () => [],
+        objects = board.objects, coins = board.coins, rewards = board.rewards,
+        startRoutine = _ => throw new InvalidOperationException("a store that knows no product starts no purchase"),
+    });
 
     public ShopMan shop => mShop ??= new ShopMan(new ShopServices
     {
-        targets = () => null,
+        targets = () => mTargets,
         tables = tables,
         objects = board.objects,
         coins = board.coins,

@@ -19,7 +19,7 @@ public sealed class StarterPackTests : IDisposable
     {
         var iap = new IAPShopMan(new IAPServices
         {
-            shop = () => null,
+            shop = NotInThisTest.Manager<ShopMan>(),
             deviceClock = TimeProvider.System,
             neighbours = new NoIAPNeighbours(),
             net = new ManagerIAPNetwork(() => null), platform = () => new Platform.NoPaymentPlatform(), products = () => [],

@@ -68,11 +68,13 @@ public sealed class FindGameLetterTests
     }
 
     [Fact]
-    public void A_letter_that_cannot_be_built_is_recorded_as_offered_and_the_start_goes_on()
+    public void A_letter_that_cannot_be_built_is_an_error_the_start_goes_on_past_and_is_recorded_as_offered()
     {
-        using var t = Start(new MemoryKeyValueStore(), findGameUser: true, template: () => throw new IOException("missing")).RunUntilStarted();
+        using var t = Start(new MemoryKeyValueStore(), findGameUser: true, template: () => throw new InvalidOperationException("a broken template"))
+            .ExpectLoggedError("the letter could not be built").RunUntilStarted();
         Assert.Null(Letter(t));
         Assert.Equal("true", Offered(t));
+        Assert.Contains(t.loggedErrors.errors, e => e.Contains("the letter could not be built", StringComparison.Ordinal) && e.Contains("a broken template", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Reflection;
 using SolvaneMerge;
+using SolvaneMerge.Tests.Shell;
 
 namespace Solvane.Game.Tests.UI;
 
@@ -8,16 +9,36 @@ public class UIRegistryTests
     private static List<(string name, UIResource res)> All() => UIConfig.All.Select(w => (w.Name, w.Window)).ToList();
 
     [Fact]
-    public void Registry_holds_every_window_once_with_its_flags()
+    public void Registry_holds_every_window_once_and_names_the_windows_close_all_keeps()
     {
         var all = All();
-        Assert.Equal(235, all.Count);
-        Assert.Equal(235, all.Select(a => a.res).Distinct(ReferenceEqualityComparer.Instance).Count());
-        Assert.Equal(48, all.Count(a => a.res is UIResourceIdSuffix));
-        Assert.Equal(198, all.Count(a => a.res.navBack));
-        Assert.Equal(193, all.Count(a => a.res.layer == UILayer.AboveStatus));
+        Assert.Equal(all.Count, all.Select(a => a.res).Distinct(ReferenceEqualityComparer.Instance).Count());
         var stay = all.Where(a => a.res.ignoreCloseAll).Select(a => a.name).OrderBy(n => n);
         Assert.Equal(new[] { "UILoading", "UILoadingCurtain", "UILoadingMask", "UIModalTaskPool", "UINetWarning", "UISolvaneLoading" }, stay);
+    }
+
+    /// <summary>
+    /// Every row of the window table is a window the game builds, once it has started and the row's feature has
+    /// registered its template, or is named with why among the rows this build does not have. A row added without its
+    /// class or its registration fails here by name, and so does a named row that has since been built.
+    /// </summary>
+    [Fact]
+    public void Every_row_is_built_once_its_feature_registers_or_is_named_as_not_in_this_build()
+    {
+        using var game = TestGame.OnMap();
+        // The features that register their windows only when they first run, registered as they do it then: the timed
+        // event's board on entering it, a hidden event's windows on opening one, the loading overlays and the scene
+        // change's mask on their first showing.
+        UIEventMerge.Register();
+        HiddenEventWindows.Register();
+        UILoadingOverlay.Register();
+        UILoadingMask.Register();
+        bool Built(UIResource res) => UITemplateRegistry.Has(res.templateGroup, UITemplateRegistry.PlainPath(res));
+        var neither = All().Where(a => !Built(a.res) && !UIConfig.NotInThisBuild.ContainsKey(a.name)).Select(a => a.name).ToList();
+        Assert.True(neither.Count == 0, "rows with no template that UIConfig.NotInThisBuild does not name: " + string.Join(", ", neither));
+        var named = UIConfig.NotInThisBuild.Keys.Where(n => !UIConfig.TryGet(n, out var res) || Built(res)).ToList();
+        Assert.True(named.Count == 0, "rows named as not in this build that are no row or are built: " + string.Join(", ", named));
+        Assert.All(UIConfig.NotInThisBuild, e => Assert.False(string.IsNullOrWhiteSpace(e.Value), e.Key + " says not why"));
     }
 
     [Fact]

@@ -32,7 +32,7 @@ public sealed class EventPackTests
         f.Start();
         var p = new ShopProviderGenericEventPack(new ShopServices
         {
-            store = new IAPShopStore(() => null), targets = () => null, tasks = new ManagersShopTasks(() => null),
+            store = f.store, targets = NotInThisTest.Manager<TargetMan>(), tasks = f.tasks,
             ads = new NoRewardedAds(), analytics = new NoShopAnalytics(),
             tables = f.tables, objects = f.board.objects, coins = f.board.coins, rewards = f.board.rewards,
             board = new ManagersShopBoard(f.board.m), clock = f.board.clock, text = k => k ?? "",
@@ -141,7 +141,7 @@ public sealed class EventPackTests
         f.board.clock.milli += 200_000;                            // pack 2's time ran out while the game was closed
         var restored = new ShopProviderGenericEventPack(new ShopServices
         {
-            store = new IAPShopStore(() => null), targets = () => null, tasks = new ManagersShopTasks(() => null),
+            store = f.store, targets = NotInThisTest.Manager<TargetMan>(), tasks = f.tasks,
             ads = new NoRewardedAds(), analytics = new NoShopAnalytics(),
             tables = f.tables, objects = f.board.objects, coins = f.board.coins, rewards = f.board.rewards,
             board = new ManagersShopBoard(f.board.m), clock = f.board.clock, text = k => k ?? "",

@@ -32,7 +32,7 @@ public sealed class EventSaleTests
         f.Start();
         var p = new ShopProviderSeasonEventSale(new ShopServices
         {
-            store = new IAPShopStore(() => null), targets = () => null, tasks = new ManagersShopTasks(() => null),
+            store = f.store, targets = NotInThisTest.Manager<TargetMan>(), tasks = f.tasks,
             ads = new NoRewardedAds(),
             tables = f.tables, objects = f.board.objects, coins = f.board.coins, rewards = f.board.rewards,
             board = new ManagersShopBoard(f.board.m), clock = f.board.clock, text = k => k ?? "", analytics = buys,
@@ -109,7 +109,7 @@ public sealed class EventSaleTests
 
         var restored = new ShopProviderSeasonEventSale(new ShopServices
         {
-            store = new IAPShopStore(() => null), targets = () => null, tasks = new ManagersShopTasks(() => null),
+            store = f.store, targets = NotInThisTest.Manager<TargetMan>(), tasks = f.tasks,
             ads = new NoRewardedAds(), analytics = new NoShopAnalytics(),
             tables = f.tables, objects = f.board.objects, coins = f.board.coins, rewards = f.board.rewards,
             board = new ManagersShopBoard(f.board.m), clock = f.board.clock, text = k => k ?? "",

@@ -24,7 +24,7 @@ public sealed class TimedEventShopTests
         f.Start();
         var p = new ShopProviderEventsShop(new ShopServices
         {
-            store = new IAPShopStore(() => null), targets = () => null, tasks = new ManagersShopTasks(() => null),
+            store = f.store, targets = NotInThisTest.Manager<TargetMan>(), tasks = f.tasks,
             ads = new NoRewardedAds(),
             tables = f.tables, objects = f.board.objects, coins = f.board.coins, rewards = f.board.rewards,
             board = new ManagersShopBoard(f.board.m), clock = f.board.clock, text = k => k ?? "", analytics = buys,

@@ -18,7 +18,8 @@ namespace SolvaneMerge.Tests.Wiring;
 /// <c>?.</c>, a pattern, a test against null or a nullable member after it is read as passing a miss over; so is one
 /// after <c>ManagerOnceMade</c> in a component's code (a component is made inside a run, after its managers, so that
 /// none never comes there), and a fallback after what is read on a manager's answer with <c>?.</c>. A helper of any
-/// file whose body is a manager lookup (a method, a property) is read one hop, where it is called. Lookups are read on every receiver that
+/// file whose body is a manager lookup (a method, a property; <c>game?.ManagerOnceMade&lt;T&gt;()</c> on a game that may be
+/// none as well) is read one hop, where it is called. Lookups are read on every receiver that
 /// is a game's services (an engine's <c>Services</c>, the hall's <c>scope</c>, a component's <c>TryResolve</c>, a kind's
 /// <c>GetSingleton()</c>), and through a cast or <c>as</c>, any fallback, a test against null, a hook that answers the
 /// lookup and a member declared nullable that it is assigned to; the composition root's "register unless one is
@@ -533,6 +534,8 @@ public sealed class NullTolerantLookupTests
             _ => null,
         };
         while (answer is ParenthesizedExpressionSyntax p) answer = p.Expression;
+        // A lookup made on a receiver that may be none (game?.ManagerOnceMade<T>()) answers as the lookup does, and none besides.
+        if (answer is ConditionalAccessExpressionSyntax { WhenNotNull: InvocationExpressionSyntax { Expression: MemberBindingExpressionSyntax } bound }) answer = bound;
         if (answer is not InvocationExpressionSyntax { ArgumentList.Arguments.Count: 0 } body) return null;
         var parameters = helper.parameters?.Parameters.Select(t => t.Identifier.Text).ToList() ?? [];
         var given = name is GenericNameSyntax g ? g.TypeArgumentList.Arguments.Select(DeclaredTypes.Name).ToList() : [];
@@ -805,6 +808,11 @@ public sealed class NullTolerantLookupTests
         { "class W : UIBase { MailMan? man => game.ManagerOnceMade<MailMan>(); void M() { man?.Read(); } }", "MailMan MailMan" },
         { "class W : UIBase { static MailMan? man => Game.Current.ManagerOnceMade<MailMan>(); void M(MailMan? man) { man?.Read(); } }", "MailMan" },
         { "static class MailWindows { public static MailMan? man => Game.Current.ManagerOnceMade<MailMan>(); } class Port { bool M() => MailWindows.man?.unread ?? false; }", null },
+        // A helper whose body asks a game that may be none (game?.ManagerOnceMade<T>()) is read where it is called as well.
+        { "static class Timed { public static TimedEventsMan? Of(Game? g) => g?.ManagerOnceMade<TimedEventsMan>(); } class W : UIBase { void M() { if (Timed.Of(game) is not { world: { } w }) return; } }", "TimedEventsMan" },
+        { "static class Cards { public static CardMan? Of(Game? g) { return g?.ManagerOnceMade<CardMan>(); } } class W : UIBase { bool M() => Cards.Of(game)?.open ?? false; }", "CardMan" },
+        { "static class Timed { public static TimedEventsMan? Of(Game? g) => g?.ManagerOnceMade<TimedEventsMan>(); } class Port { bool M() => Timed.Of(game)?.world != null; }", null },
+        { "static class Timed { public static TimedEventsMan? Of(Game? g) => g?.ManagerOnceMade<TimedEventsMan>(); } class W : UIBase { void M() { Show(Timed.Of(game)!.world); } }", null },
         // Narrowed by a cast or `as` and then read as maybe none.
         { "UnblockProgress? p = GameScope.Find<IBlockPuzzlePort>() as UnblockProgress;", "IBlockPuzzlePort" },
         { "bool dot = (GameScope.Find<IBlockPuzzlePort>() as UnblockProgress)?.HasUnread ?? false;", "IBlockPuzzlePort" },

@@ -21,17 +21,17 @@ public interface ICardTables
 }
 
 /// <summary>The running game's tables as the album reads them.</summary>
-public sealed class GameCardTables(Func<ConfigMan?> config, Func<ObjectMan?> objects) : ICardTables
+public sealed class GameCardTables(Func<ConfigMan> config, Func<ObjectMan> objects) : ICardTables
 {
-    public EventCardAlbum? AlbumOfActivity(int actId) => config()?.GetEventCardAlbumConfigByFilter(r => r.ActId == actId);
-    public EventCardAlbum? Album(int id) => config()?.GetEventCardAlbumConfig(id);
-    public CardGroup? Group(int id) => config()?.GetCardGroupConfig(id);
-    public ObjCard? Card(int id) => objects()?.GetCardConfig(id);
-    public CardLimit? Limit(int id) => config()?.GetCardLimitConfig(id);
-    public ObjCardPack? Pack(int id) => objects()?.GetCardPackConfig(id);
-    public RandomStar? Star(int id) => config()?.GetCardRandomStarConfig(id);
-    public ObjCardJoker? Joker(int id) => objects()?.GetCardJokerConfig(id);
-    public SEBasicConfig? Basic(int id) => config()?.GetSEBasicConfig(id);
+    public EventCardAlbum? AlbumOfActivity(int actId) => config().GetEventCardAlbumConfigByFilter(r => r.ActId == actId);
+    public EventCardAlbum? Album(int id) => config().GetEventCardAlbumConfig(id);
+    public CardGroup? Group(int id) => config().GetCardGroupConfig(id);
+    public ObjCard? Card(int id) => objects().GetCardConfig(id);
+    public CardLimit? Limit(int id) => config().GetCardLimitConfig(id);
+    public ObjCardPack? Pack(int id) => objects().GetCardPackConfig(id);
+    public RandomStar? Star(int id) => config().GetCardRandomStarConfig(id);
+    public ObjCardJoker? Joker(int id) => objects().GetCardJokerConfig(id);
+    public SEBasicConfig? Basic(int id) => config().GetSEBasicConfig(id);
 }
 
 /// <summary>The draws of the album: one uniform integer in [0, 2147483647) per choice, from the game's source.</summary>

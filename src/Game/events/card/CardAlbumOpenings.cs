@@ -34,7 +34,7 @@ public static class CardAlbumOpenings
         while (!Ready) yield return null;
         var game = global::Game.Current;
         SeasonOpenings.RaiseLevel(kAlbumLevel);
-        ActivityManagers.Of(game)?.SyncCheck();
+        game.GetManager<ActivityMan>().SyncCheck();
         var cards = game.GetManager<CardMan>();
         if (!cards.CheckValid())
         {

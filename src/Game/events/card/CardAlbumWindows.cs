@@ -236,7 +236,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         MessageCenter.Get<MSG.UI_JUMP_TO_SELECT_CARD>().Subscribe(OnJumpToSelectCard, opening);
         MessageCenter.Get<MSG.GAME_CARD_REDPOINT_UPDATE>().Subscribe(_ => RefreshSeen(), opening);
         // The album closes when its event ends.
-        MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Subscribe(() => { if (Activity?.cardMan?.CheckValid() != true) Close(); }, opening);
+        MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Subscribe(() => { if (Activity?.cardMan.CheckValid() != true) Close(); }, opening);
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshTime, opening);
         RefreshTime();
     }
@@ -360,7 +360,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
 
     void MarkSeen(int groupId)
     {
-        if (groupId > 0) Activity?.cardMan?.SetGroupCardSee(groupId);
+        if (groupId > 0) Activity?.cardMan.SetGroupCardSee(groupId);
     }
 
     /// <summary>Cards were marked seen: the groups' new-card dots and the cards' new marks show what is left.</summary>
@@ -377,7 +377,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         }
     }
 
-    CardAlbumData? album => Activity?.cardMan?.GetCardAlbumData();
+    CardAlbumData? album => Activity?.cardMan.GetCardAlbumData();
 
     void Refresh()
     {
@@ -418,7 +418,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
     internal void DrawGroupCell(Node cell, int i)
     {
         if (album is not { } a || i < 0 || i >= a.groups.Count) return;
-        var tables = a.GetConfig() is { } ? Activity!.cardMan!.services.tables : null;
+        var tables = a.GetConfig() is { } ? Activity!.cardMan.services.tables : null;
         cell.Name = "Group" + i;
         var g = a.groups[i];
         a.GetCollectProgress(g.CardGroupId, out int gOwn, out int gAll);
@@ -504,7 +504,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         shownGroup = groupId;
         ShowProgress(a);
         int page = PageOf(a, groupId);
-        var row = Activity!.cardMan!.services.tables.Group(groupId);
+        var row = Activity!.cardMan.services.tables.Group(groupId);
         SetText(kPage + "/Name", row != null ? I18N.Text(row.Name) : "");
         a.GetCollectProgress(groupId, out int own, out int all);
         if (Node.Find(kPage + "/Progress") is { } bar) ShowBar(bar, own, all, GroupProgressText);

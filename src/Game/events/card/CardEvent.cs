@@ -8,7 +8,7 @@ namespace SolvaneMerge;
 /// activity (its album starts at the first start), shows the start and end reminders at most once a UTC+8 day
 /// inside their periods, and at its end replaces the album's leftover items on the main board and queues its end window.
 /// </summary>
-public sealed class CardEvent(Func<CardMan?> cards, Action? queueEndWindow = null) : ActivityEvent
+public sealed class CardEvent(Func<CardMan> cards, Action? queueEndWindow = null) : ActivityEvent
 {
     public const string StartNoticeWindow = "UICardActivityStartNotice";
     public const string EndNoticeWindow = "UICardActivityEndNotice";
@@ -24,15 +24,15 @@ public sealed class CardEvent(Func<CardMan?> cards, Action? queueEndWindow = nul
     public long EndRemindTs => mEndRemindTs;
     public long StartRemindPopupTs => mStartRemindPopupTs;
     public long EndRemindPopupTs => mEndRemindPopupTs;
-    public CardMan? cardMan => cards();
+    public CardMan cardMan => cards();
 
     public override bool Valid => base.Valid && cardAlbumConf != null;
-    public override bool FeatureUnlocked => cards()?.IsUnlock ?? false;
+    public override bool FeatureUnlocked => cards().IsUnlock;
 
     public override bool SetupConfig(int id)
     {
         if (!base.SetupConfig(id)) return false;
-        cardAlbumConf = cards()?.services.tables.AlbumOfActivity(id);
+        cardAlbumConf = cards().services.tables.AlbumOfActivity(id);
         if (cardAlbumConf == null) GameLog.Events.FormatError("card album with act id {0} not found", id);
         return cardAlbumConf != null;
     }
@@ -70,7 +70,7 @@ public sealed class CardEvent(Func<CardMan?> cards, Action? queueEndWindow = nul
         if (ActiveConfig is not { } row || cardAlbumConf is not { } album) return;
         mStartRemindTs = row.StartTime + album.StartRemindTime;
         mEndRemindTs = row.EndTime - album.EndRemindTime;
-        if (cards() is not { } man) return;
+        var man = cards();
         man.CurCardActId = Id;
         if (isFirst) man.InitCurCardActData();
     }
@@ -107,7 +107,8 @@ public sealed class CardEvent(Func<CardMan?> cards, Action? queueEndWindow = nul
         // Nor is one whose clock stands before the album's start (a save made on a clock that ran ahead, then set
         // back): that album has not begun, and the album that runs now would read as over.
         if (FeatureUnlocked && Now >= TimestampStart) queueEndWindow?.Invoke();
-        if (cards() is { } man && man.CurCardActId == Id)
+        var man = cards();
+        if (man.CurCardActId == Id)
         {
             man.TryClearExpireItem(Id);
             man.TrackCardAlbumEnd(Id);

@@ -85,8 +85,8 @@ public sealed class UICardActivityStartNotice : ActivityUI<CardEvent>
         if (row != null) mRewards.AddRange(row.Reward.Select(StringConverterExt.ConvertToRewardConfig).OfType<RewardConfig>());
         _rewardRoot?.Deinit();
         _rewardRoot?.Init(mRewards);
-        CardNoticeView.ApplyTitle(Node, e.cardMan?.GetCardAlbumConfig());
-        CardNoticeView.ApplyBack(this, e.cardMan?.GetCardAlbumConfig());
+        CardNoticeView.ApplyTitle(Node, e.cardMan.GetCardAlbumConfig());
+        CardNoticeView.ApplyBack(this, e.cardMan.GetCardAlbumConfig());
     }
 
     // The title keeps the album's own colour.
@@ -120,8 +120,8 @@ public sealed class UICardActivityEndNotice : ActivityUI<CardEvent>
 
     protected override void OnOpenWith(CardEvent e, object?[] items)
     {
-        CardNoticeView.ApplyTitle(Node, e.cardMan?.GetCardAlbumConfig());
-        CardNoticeView.ApplyBack(this, e.cardMan?.GetCardAlbumConfig());
+        CardNoticeView.ApplyTitle(Node, e.cardMan.GetCardAlbumConfig());
+        CardNoticeView.ApplyBack(this, e.cardMan.GetCardAlbumConfig());
         RefreshCD();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
     }

@@ -15,9 +15,9 @@ public interface ICardRewards
 }
 
 /// <summary>The running game's reward manager.</summary>
-public sealed class GameCardRewards(Func<RewardMan?> rewards) : ICardRewards
+public sealed class GameCardRewards(Func<RewardMan> rewards) : ICardRewards
 {
-    RewardMan man => rewards() ?? throw new InvalidOperationException("no reward manager in this game");
+    RewardMan man => rewards();
     public RewardCommitData Begin(int id, int count, GameAction reason) => man.BeginReward(id, count, reason, RewardFlags.None);
     public void Commit(RewardCommitData data) => man.CommitReward(data);
 }

@@ -21,8 +21,8 @@ public static class CardManagers
                 var iap = game.GetManager<IAPShopMan>();
                 return (iap.IsTotalIAPSync, iap.totalIAPCent);
             },
-            activity = () => ActivityManagers.Of(game)?.Lookup(ActivityType.CardAlbumEvent) as CardEvent,
-            endRecordOf = id => ActivityManagers.Of(game)?.RecordOf(id) ?? 0,
+            activity = () => game.GetManager<ActivityMan>().Lookup(ActivityType.CardAlbumEvent) as CardEvent,
+            endRecordOf = id => game.GetManager<ActivityMan>().RecordOf(id),
             toast = UIUtility.ShowToast,
             fly = data =>
             {
@@ -30,7 +30,7 @@ public static class CardManagers
                 UIRewardUtility.FlyReward(data, from, 120);
             },
             saveNow = () => game.GetManager<ArchiveMan>().SendImmediately(false),
-            syncActivities = () => ActivityManagers.Of(game)?.SyncCheckLocal(),
+            syncActivities = () => game.GetManager<ActivityMan>().SyncCheckLocal(),
             saveAndRestart = notice =>
             {
                 game.GetManager<ArchiveMan>().SendImmediately(true);
@@ -39,7 +39,4 @@ public static class CardManagers
             convertItem = (from, to) => game.GetManager<MainMergeMan>().world?.ConvertItem(from, to) ?? 0,
         }));
     }
-
-    /// <summary>The game's card manager; none when there is no game or it has not made its managers yet.</summary>
-    public static CardMan? Of(global::Game? game) => game?.ManagerOnceMade<CardMan>();
 }

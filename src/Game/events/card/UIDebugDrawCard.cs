@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Config;
 using EL;
+using Solvane.Engine;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
@@ -138,7 +139,7 @@ public sealed partial class UIDebugDrawCard : UIBase, INavBack
 
     /// <summary>The star count with "X", gold or grey.</summary>
     public static string StarText(int star, bool gold) =>
-        (gold ? "<color=#FFB31F>" : "<color=#A6A6A6>") + star.ToString(CultureInfo.InvariantCulture) + "X</color>";
+        HtmlColor.Tag(gold ? UIPalette.Debug.CardGold : UIPalette.Debug.CardGrey, star.ToString(CultureInfo.InvariantCulture) + "X");
 
     /// <summary>What the draw button shows after a draw of <paramref name="drawn"/>.</summary>
     public static string DrawText(CardMan cards, IReadOnlyList<int> drawn)
@@ -159,9 +160,8 @@ public sealed partial class UIDebugDrawCard : UIBase, INavBack
     {
         album.GetCollectProgress(groupId, out int own, out int all);
         bool complete = all > 0 && own >= all;
-        sb.Append(complete ? "<color=#5CC1EA>" : "<color=#797474>")
-            .Append(Format("Group {0}({1})\n", groupId, own.ToString(CultureInfo.InvariantCulture) + "/" + all.ToString(CultureInfo.InvariantCulture)))
-            .Append("</color>");
+        sb.Append(HtmlColor.Tag(complete ? UIPalette.Debug.GroupComplete : UIPalette.Debug.GroupOpen,
+            Format("Group {0}({1})\n", groupId, own.ToString(CultureInfo.InvariantCulture) + "/" + all.ToString(CultureInfo.InvariantCulture))));
         if (cards.services.tables.Group(groupId) is not { CardInfo.Count: > 0 } row) return;
         ulong energy = album.TotalCostEnergy;
         int paid = unchecked(TotalIap(cards) - album.StartTotalIAP);
@@ -175,13 +175,17 @@ public sealed partial class UIDebugDrawCard : UIBase, INavBack
             bool passEnergy = !card.IsOwn && card.CheckIsPassEnergy(gold, goldable, energy, paid, goldPayPass, payRate);
             bool passPay = !card.IsOwn && card.CheckIsPassPay(gold, goldable, paid, goldPayPass);
             sb.Append(CardNumber(id)).Append('(').Append(StarText(conf?.Star ?? 0, gold)).Append(")(")
-                .Append(Format(card.OwnCount >= 1 ? "<color=#4E96E0>{0}</color>" : "<color=#A6A6A6>{0}</color>", card.OwnCount)).Append(")(")
+                .Append(Counter(card.OwnCount >= 1, UIPalette.Debug.CardOwned, card.OwnCount)).Append(")(")
                 .Append(Format("{0},{1},{2}", card.LimitId,
-                    Format(passEnergy ? "<color=#73C155>{0}</color>" : "<color=#A6A6A6>{0}</color>", card.EnergyPassNum),
-                    Format(passPay ? "<color=#73C155>{0}</color>" : "<color=#A6A6A6>{0}</color>", card.PayPassNum)))
+                    Counter(passEnergy, UIPalette.Debug.CardPassed, card.EnergyPassNum),
+                    Counter(passPay, UIPalette.Debug.CardPassed, card.PayPassNum)))
                 .Append(")\n");
         }
     }
+
+    /// <summary>A counter in <paramref name="lit"/> when <paramref name="on"/>, grey otherwise.</summary>
+    static string Counter(bool on, Color lit, int value) =>
+        HtmlColor.Tag(on ? lit : UIPalette.Debug.CardGrey, value.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Writes every info row anew.</summary>
     public void RefreshInfo()

@@ -106,7 +106,7 @@ public abstract class EnergyEventAlike : ActivityEvent
         if (Phase > ActivityNotice.LastOpenPhase) return;
         if (Man.services.windows.IsOpen(EndWindow)) return;
         if (Now < TimestampEnd) return;
-        if (Man.services.windows.IsOpen(MainWindow) && UIConfig.TryGet(MainWindow, out var res) && UIManager.HasInstance) UIManager.Instance.CloseWindow(res);
+        Man.services.windows.Close(MainWindow);
         if (AnyUnclaimed) EndClaim();
         else
         {

@@ -4,7 +4,7 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// The shop's shelves of event packs as the live events reach them: an event hands its shelf its rows when it starts
-/// and takes it back when it ends. Without a shop (<see cref="NoEventPacks"/>) an event offers no packs.
+/// and takes it back when it ends.
 /// </summary>
 public interface IEventPacks
 {
@@ -18,14 +18,6 @@ public interface IEventPacks
     void EndSale() { }
     /// <summary>Every sale row of every event, in table order.</summary>
     IEnumerable<SEItemShopConfig> saleRows => [];
-}
-
-/// <summary>The packs of an event manager built without the shop (a test's): none.</summary>
-public sealed class NoEventPacks : IEventPacks
-{
-    public ShopProviderEventPack? Start(EventPackKind kind, IEventPackHost host, GameNet.ShopDragonPack? saved) => null;
-    public void End(EventPackKind kind, IEventPackHost host) { }
-    public IEnumerable<SEGiftConfig> giftRows => [];
 }
 
 /// <summary>The running game's shop and pack rows.</summary>

@@ -50,7 +50,7 @@ public static class OfferEventOpenings
             // The token event opens at the season's level; its packs' window, as the map's pack entry opens it.
             var reach = SeasonOpenings.CoReachSeason();
             while (reach.MoveNext()) yield return reach.Current;
-            if (ActivityManagers.Of(game)?.Lookup<GenericEvent>(ActivityType.GenericEvent) is { } token)
+            if (game.GetManager<ActivityMan>().Lookup<GenericEvent>(ActivityType.GenericEvent) is { } token)
             {
                 token.TryFixStarted();
                 token.OpenWindow(nameof(UIPackGeneric));
@@ -62,7 +62,7 @@ public static class OfferEventOpenings
         {
             var reach = SeasonOpenings.CoReachSeason();
             while (reach.MoveNext()) yield return reach.Current;
-            if (ActivityManagers.Of(game)?.Season is { } season)
+            if (game.GetManager<ActivityMan>().Season is { } season)
             {
                 season.TryFixStarted();
                 season.OpenWindow(nameof(UIPackSeason));
@@ -84,7 +84,7 @@ public static class OfferEventOpenings
         // The endless pack and the gem special open only from their level: the player is raised to it the way levels are reached.
         if (type is ActivityType.EndlessPkgEvent or ActivityType.GemSpecial or ActivityType.PackSale && game.configMan.GetNUActConfigs().Values.FirstOrDefault(r => r.ActivityType == type) is { } row)
             SeasonOpenings.RaiseLevel(row.UnlockLevel);
-        if (!OfferEvents.DebugStart(game, type) || ActivityManagers.Of(game)?.Lookup(type) is not { } e)
+        if (!OfferEvents.DebugStart(game, type) || game.GetManager<ActivityMan>().Lookup(type) is not { } e)
         {
             GameLog.Events.Here().FormatWarning("no {0} offer in the content", name);
             yield break;

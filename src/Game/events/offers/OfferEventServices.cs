@@ -140,7 +140,7 @@ public static class OfferEvents
     /// </summary>
     public static bool DebugStart(global::Game game, ActivityType type)
     {
-        if (ActivityManagers.Of(game) is not { } man) return false;
+        var man = game.GetManager<ActivityMan>();
         if (man.Lookup(type) is { EventActive: true }) return true;
         var row = man.services.tables.GetNUActConfigs().Values.FirstOrDefault(r => r.ActivityType == type);
         if (row == null) return false;

@@ -227,28 +227,6 @@ public interface IPrizeDeliveries
     void ShowModal(AsyncTaskBase task);
 }
 
-/// <summary>
-/// No prize orders (a game without the delivery manager, and the default of the events' services): the stock stays
-/// unknown, so plus-x is never offered; every request fails at once and no step runs.
-/// </summary>
-public sealed class NoPrizeDeliveries : IPrizeDeliveries
-{
-    public int GetStockForActivity(int activityId) => -1;
-    public int FillActivityOrders(int activityId, List<IDelivery>? list) => 0;
-    public bool HasUnavailableAddress(ulong orderId, OrderStatus phase) => false;
-    public AsyncTaskBase TryUpdateActivityStock(int activityId) => SimpleAsyncTask.AlwaysFail;
-    public AsyncTaskBase TryRefreshActivityOrder(int activityId) => SimpleAsyncTask.AlwaysFail;
-    public ResultedAsyncTask<IDelivery> TryFlashBuy(int activityId)
-    {
-        var t = new SimpleResultedAsyncTask<IDelivery>();
-        t.Fail("no prize orders in this game", (long)GameErrorCode.NotInitialize);
-        return t;
-    }
-    public AsyncTaskBase TryPurchase(ulong orderId) => SimpleAsyncTask.AlwaysFail;
-    public void Run(IEnumerator step) { }
-    public void ShowModal(AsyncTaskBase task) { }
-}
-
 /// <summary>The running game's delivery manager, its global step runner and its modal task window.</summary>
 public sealed class GamePrizeDeliveries : IPrizeDeliveries
 {

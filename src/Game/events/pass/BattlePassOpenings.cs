@@ -36,7 +36,7 @@ public static class BattlePassOpenings
         while (!Ready) yield return null;
         var reach = SeasonOpenings.CoReachSeason();
         while (reach.MoveNext()) yield return reach.Current;
-        if (ActivityManagers.Of(global::Game.Current)?.Lookup(ActivityType.BpEvent) is not BPEvent pass)
+        if (global::Game.Current.GetManager<ActivityMan>().Lookup(ActivityType.BpEvent) is not BPEvent pass)
         {
             GameLog.Events.Here().Warning("no battle pass runs now");
             ready(null);

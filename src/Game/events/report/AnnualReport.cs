@@ -241,20 +241,13 @@ public interface IEventRows
     IEnumerable<ZodiacLevelConfig> ZodiacLevelsOf(int instanceId) => [];
 }
 
-/// <summary>No report, chronicle or announcement rows (a game without those tables).</summary>
-public sealed class NoEventRows : IEventRows
-{
-    public IEnumerable<AnnualReportConfig> GetAnnualReportConfigs() => [];
-    public IEnumerable<HistoryConfig> GetHistoryConfigs() => [];
-}
-
 /// <summary>The game's design tables' report, chronicle and announcement rows.</summary>
-public sealed class ConfigEventRows(Func<ConfigMan?> tables) : IEventRows
+public sealed class ConfigEventRows(Func<ConfigMan> tables) : IEventRows
 {
-    public IEnumerable<AnnualReportConfig> GetAnnualReportConfigs() => tables()?.GetAnnualReportConfigs() ?? [];
-    public IEnumerable<HistoryConfig> GetHistoryConfigs() => tables()?.GetHistoryConfigs() ?? [];
-    public NoticeSystemConfig? NoticeSystemOf(int instanceId) => tables()?.GetNoticeSystemConfigByFilter(r => r.ActId == instanceId);
-    public IEnumerable<ZodiacLevelConfig> ZodiacLevelsOf(int instanceId) => tables()?.GetZodiacLevelConfigByFilter(r => r.EventId == instanceId) ?? [];
+    public IEnumerable<AnnualReportConfig> GetAnnualReportConfigs() => tables().GetAnnualReportConfigs();
+    public IEnumerable<HistoryConfig> GetHistoryConfigs() => tables().GetHistoryConfigs();
+    public NoticeSystemConfig? NoticeSystemOf(int instanceId) => tables().GetNoticeSystemConfigByFilter(r => r.ActId == instanceId);
+    public IEnumerable<ZodiacLevelConfig> ZodiacLevelsOf(int instanceId) => tables().GetZodiacLevelConfigByFilter(r => r.EventId == instanceId);
 }
 
 /// <summary>The game server's history copy of the player's record, as the annual report asks for it.</summary>
@@ -262,17 +255,6 @@ public interface IHistoryClient
 {
     /// <summary>The copy kept for the report of <paramref name="actId"/>; an empty answer when the server keeps none.</summary>
     ResultedAsyncTask<LoadHistoryDataResp> Fetch(int actId);
-}
-
-/// <summary>The history of an event manager built without the game's network (a test's): every request fails, so no report shows.</summary>
-public sealed class NoHistoryClient : IHistoryClient
-{
-    public ResultedAsyncTask<LoadHistoryDataResp> Fetch(int actId)
-    {
-        var t = new SimpleResultedAsyncTask<LoadHistoryDataResp>();
-        t.Fail("offline: no game server", -1);
-        return t;
-    }
 }
 
 /// <summary>Asks the game server through the network manager; the answer is watched from a routine of the game.</summary>

@@ -44,12 +44,12 @@ public static class ReportOpenings
             if (UIManager.Instance.IsOpen(UIDay3Task.Res)) UIDay3Task.Res.Close();
             yield return null;
         }
-        var man = ActivityManagers.Of(game);
-        if (name == kNews) man?.SyncCheckLocal();
+        var man = game.GetManager<ActivityMan>();
+        if (name == kNews) man.SyncCheckLocal();
         TrackEventWindows.Register();
         switch (name)
         {
-            case kReport or kCard when man?.Lookup(ActivityType.AnnualReport) is AnnualReport report:
+            case kReport or kCard when man.Lookup(ActivityType.AnnualReport) is AnnualReport report:
                 if (report.data == null) report.ParseData(YearOfPlay());
                 if (name == kCard && report.data is { Count: > 0 } data && report.confSummary is { } summary)
                 {
@@ -58,10 +58,10 @@ public static class ReportOpenings
                 }
                 ReportWindows.Main.Open();
                 break;
-            case kHistory when man?.Lookup(ActivityType.HistoryEvent) is HistoryEvent:
+            case kHistory when man.Lookup(ActivityType.HistoryEvent) is HistoryEvent:
                 HistoryWindows.Main.Open();
                 break;
-            case kNews when man?.ActivityList.OfType<NoticeSystemEvent>().FirstOrDefault() is { } news:
+            case kNews when man.ActivityList.OfType<NoticeSystemEvent>().FirstOrDefault() is { } news:
                 news.CheckPopup(global::Game.GetTimestampSeconds());
                 break;
             default:

@@ -19,7 +19,7 @@ public static class EnergyOfferOpenings
         while (!Ready) yield return null;
         var reach = SeasonOpenings.CoReachSeason();
         while (reach.MoveNext()) yield return reach.Current;
-        if (ActivityManagers.Of(global::Game.Current)?.Season is { } season) season.TryFixStarted();
+        if (global::Game.Current.GetManager<ActivityMan>().Season is { } season) season.TryFixStarted();
         // The windows the level-up opens by themselves are closed as a player would close them.
         for (int i = 0; i < 120; i++)
         {

@@ -34,15 +34,15 @@ public static class ExchangeOpenings
         var reach = SeasonOpenings.CoReachSeason();
         while (reach.MoveNext()) yield return reach.Current;
         // The journey runs only on its own fortnights: on any other date the look lists one for now.
-        if (name is kProgress or kProgressEnd && ActivityManagers.Of(game) is { } m && SeasonProgressOpenings.EnsureJourney(m) == null)
+        var man = game.GetManager<ActivityMan>();
+        if (name is kProgress or kProgressEnd && SeasonProgressOpenings.EnsureJourney(man) == null)
             GameLog.Events.Here().Warning("the calendar has no season-progress event");
-        if (ActivityManagers.Of(game)?.Season is not { } season)
+        if (man.Season is not { } season)
         {
             GameLog.Events.Here().Warning("no season runs now");
             yield break;
         }
         season.TryFixStarted();
-        var man = ActivityManagers.Of(game)!;
         if (name == kLiveEvents)
         {
             if (man.Lookup(ActivityType.BpEvent) is BPEvent pass)

@@ -33,20 +33,6 @@ public interface IExchangeGoods
     void Confirm(string key, Action onConfirm);
 }
 
-/// <summary>The goods of an event made outside a game (a test's): no decorations to sell, nothing owned, nothing shown.</summary>
-public sealed class NoExchangeGoods : IExchangeGoods
-{
-    public IEnumerable<ObjDecoRewardConfig> DecoRows() => [];
-    public ObjBasicConfig? Basic(int id) => null;
-    public bool OwnedOnMap(int decoId) => false;
-    public void RewardDeco(int decoId, GameAction reason, Action? onEnd) => onEnd?.Invoke();
-    public void Toast(string key) { }
-    public bool CanPay(CoinType coin, int amount) => false;
-    public bool Pay(CoinType coin, int amount, GameAction reason) => false;
-    public void ShowMoneyShort(CoinType coin, int amount) { }
-    public void Confirm(string key, Action onConfirm) { }
-}
-
 /// <summary>The running game's object registry, map decorations and reward displays.</summary>
 public sealed class GameExchangeGoods(global::Game game) : IExchangeGoods
 {

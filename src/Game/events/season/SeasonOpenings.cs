@@ -18,14 +18,14 @@ public static class SeasonOpenings
 
     static bool Ready => SceneReady.settled;
     static global::Game game => global::Game.Current;
-    static ActivityMan? man => ActivityManagers.Of(game);
+    static ActivityMan man => game.GetManager<ActivityMan>();
 
     public static IEnumerator CoOpen(string name)
     {
         while (!Ready) yield return null;
         var reach = CoReachSeason();
         while (reach.MoveNext()) yield return reach.Current;
-        if (man?.Season is not { } season)
+        if (man.Season is not { } season)
         {
             GameLog.Events.Here().Warning("no season runs now");
             yield break;
@@ -61,7 +61,7 @@ public static class SeasonOpenings
             case "maplevel26":
                 // The map of a player further on in the campaign, with what that level opens running beside the season.
                 RaiseLevel(int.Parse(name.AsSpan("maplevel".Length), System.Globalization.CultureInfo.InvariantCulture));
-                man?.SyncCheck();
+                man.SyncCheck();
                 for (int i = 0; i < 120; i++)
                 {
                     if (UIManager.Instance.IsOpen(UIDay3Task.Res)) UIDay3Task.Res.Close();
@@ -88,7 +88,7 @@ public static class SeasonOpenings
                 while (board.MoveNext()) yield return board.Current;
                 if (name == "seasonboard") break;
                 // The server takes the score from the next upload of the archive: the window opens once the player has a place.
-                for (int i = 0; i < 1200 && man?.LookupRanking(season.Type) is { } cache && cache.GroupRankData?.Me is not { RankingOrder: > 0 }; i++)
+                for (int i = 0; i < 1200 && man.LookupRanking(season.Type) is { } cache && cache.GroupRankData?.Me is not { RankingOrder: > 0 }; i++)
                 {
                     if (i % 60 == 0) cache.SyncRankingGroup(season, false, false);
                     if (cache.GroupFailed && !game.NetworkReady) break;
@@ -121,10 +121,10 @@ public static class SeasonOpenings
         if (UIManager.Instance.TryGetUI(res) is not UIActivityRanking w) yield break;
         w.ToggleSelect(UIActivityRanking.TabArea, true);
         var notice = UIConfig.Get(SeasonWindows.AreaWindow);
-        for (int i = 0; i < 1200 && !(season.AreaIdRead && man?.LookupRanking(season.Type)?.AreaRankData != null); i++)
+        for (int i = 0; i < 1200 && !(season.AreaIdRead && man.LookupRanking(season.Type)?.AreaRankData != null); i++)
         {
             if (UIManager.Instance.IsOpen(notice)) notice.Close();
-            if (man?.LookupRanking(season.Type) is { AreaFailed: true } && !game.NetworkReady) break;
+            if (man.LookupRanking(season.Type) is { AreaFailed: true } && !game.NetworkReady) break;
             yield return null;
         }
     }
@@ -138,10 +138,10 @@ public static class SeasonOpenings
     {
         int target = game.configMan.GetSEBasicConfigs().Values.Where(r => r.ActivityType == ActivityType.SeasonEvent).Select(r => r.UnlockLevel).DefaultIfEmpty(1).Min();
         RaiseLevel(target);
-        man?.SyncCheck();
-        if (startPass && man?.Lookup(ActivityType.BpEvent) is BPEvent pass) pass.TryFixStarted();
+        man.SyncCheck();
+        if (startPass && man.Lookup(ActivityType.BpEvent) is BPEvent pass) pass.TryFixStarted();
         // The versus race beside the season likewise: its start notice would cover the look.
-        if (startPass && man?.Lookup(ActivityType.PvpEvent) is PvpEvent { UserStarted: false } race) race.NoticePVP.ConfirmStart();
+        if (startPass && man.Lookup(ActivityType.PvpEvent) is PvpEvent { UserStarted: false } race) race.NoticePVP.ConfirmStart();
         yield return null;
     }
 

@@ -228,7 +228,7 @@ public static class SeasonProgressWindows
 
     /// <summary>Whether instance <paramref name="id"/> of the running game is a season-progress event.</summary>
     static bool IsSeasonProgress(int id) =>
-        ActivityManagers.Of(global::Game.Current)?.FindBasic(id) is { ActivityType: ActivityType.SeprogressEvent };
+        global::Game.Current.GetManager<ActivityMan>().FindBasic(id) is { ActivityType: ActivityType.SeprogressEvent };
 
     /// <summary>
     /// Every row of the track over all its bars: each earlier bar of its history (oldest first) with t its place

@@ -10,9 +10,9 @@ namespace SolvaneMerge;
 /// </summary>
 public sealed class GameEventMergeState(global::Game game) : GameState
 {
-    readonly TimedEventsMan? mEvents = TimedEventManagers.Of(game);
+    readonly TimedEventsMan mEvents = game.GetManager<TimedEventsMan>();
 
-    Merge.MergeWorld? world => mEvents?.world;
+    Merge.MergeWorld? world => mEvents.world;
 
     public override IEnumerator ATLoadResource()
     {

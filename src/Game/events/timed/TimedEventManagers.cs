@@ -98,9 +98,9 @@ public sealed class GameTimedEventBoards(global::Game game) : ITimedEventBoards
 }
 
 /// <summary>The timed events' shop as a goods provider of the game's shop.</summary>
-public sealed class GameTimedEventShops(Func<ShopMan?> shop) : ITimedEventShops
+public sealed class GameTimedEventShops(Func<ShopMan> shop) : ITimedEventShops
 {
-    ShopMan man => shop() ?? throw new InvalidOperationException("no shop in this game");
+    ShopMan man => shop();
 
     public ITimedEventShop Create(ITimedEventShopHost host) => new ShopProviderEventsShop(man.services, host);
 

@@ -21,7 +21,7 @@ public static class TimedEventOpenings
     public static IEnumerator CoOpen(string name)
     {
         while (!Ready) yield return null;
-        if (TimedEventManagers.Of(game) is not { } man) yield break;
+        var man = game.GetManager<TimedEventsMan>();
         var first = game.configMan.GetTimedEventConfigs().Values.OrderBy(r => r.Id).FirstOrDefault();
         if (first is { UnlockOrder: > 0 }) HandInUnlockTask(first.UnlockOrder);
         if (name != kBoard) yield break;

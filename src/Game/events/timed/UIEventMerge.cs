@@ -67,7 +67,8 @@ public sealed class UIEventMerge : UIBase, INavBack, IBoardWindow
     protected override void OnPreOpen(object?[] items)
     {
         TimedEventWindows.Register();
-        if (TimedEventManagers.Of(Game.Current) is not { world: { } world, activeRow: { } row })
+        var timed = this.GameManager<TimedEventsMan>();
+        if (timed.world is not { } world || timed.activeRow is not { } row)
         {
             GameLog.UI.Here().Warning("no timed event runs: the window closes");
             Close();

@@ -76,12 +76,6 @@ public interface IRaceEnergyTracking
     void DayEnergy(int actId, int amount, int gemPrice) { }
 }
 
-/// <summary>The reports of an energy manager built without the game's analytics (a test's): nothing is reported.</summary>
-public sealed class NoRaceEnergyTracking : IRaceEnergyTracking
-{
-    public static readonly NoRaceEnergyTracking Instance = new();
-}
-
 /// <summary>The reports in the game's analytics: "pvp_energy_change", and for a purchase "pvp_energyfrom" ("dayenergy") and, when it cost gems, "pvp_gembuyenergy".</summary>
 public sealed class AnalyticsRaceEnergyTracking : IRaceEnergyTracking
 {
@@ -103,8 +97,8 @@ public sealed class ActivityEnergyServices
     /// none and the energy stays at 0 with nothing to buy.
     /// </summary>
     public Func<PvpEnergyConfig?> pvpEnergyConfig { get; init; } = () => null;
-    public required Func<CoinMan?> coins { get; init; }
-    public required Func<RewardMan?> rewards { get; init; }
+    public required Func<CoinMan> coins { get; init; }
+    public required Func<RewardMan> rewards { get; init; }
     /// <summary>Server-corrected now, whole seconds.</summary>
     public required Func<long> nowSeconds { get; init; }
     /// <summary>The local-zone day number of now.</summary>
@@ -243,7 +237,7 @@ public sealed class ActivityEnergyMan : IEnergyUpdate, IConfigLoadedListener, IR
         }
         var coins = mServices.coins();
         var rewards = mServices.rewards();
-        if (coins == null || rewards == null || !coins.CanUseCoin(CoinType.Gem, price))
+        if (!coins.CanUseCoin(CoinType.Gem, price))
         {
             GameLog.Around.FormatInfo("PvpActivityEnergy ----> BuyEnergy lack of gem -> {0}", price);
             return false;

@@ -78,8 +78,8 @@ public sealed partial class PvpEvent : IEntryEventPack, IEventPackOwner
 /// energy instead of the main energy; energy-costing spawns on the main board of a started race may carry race
 /// energy (bubbles there and on the race's board too), which the item gives when it leaves the board. Everything else goes on to <paramref name="inner"/>.
 /// </summary>
-public sealed class RaceBoardEnergy(Func<PvpEvent?> race, Func<ActivityEnergyMan?> energy, Func<MergeWorld?> shownWorld,
-    Func<MergeWorld?> mainWorld, Func<RewardMan?> rewards, IMergeEventPort inner) : IMergeEventPort
+public sealed class RaceBoardEnergy(Func<PvpEvent?> race, Func<ActivityEnergyMan> energy, Func<MergeWorld?> shownWorld,
+    Func<MergeWorld?> mainWorld, Func<RewardMan> rewards, IMergeEventPort inner) : IMergeEventPort
 {
     readonly IMergeEventPort mInner = inner;
 
@@ -88,8 +88,8 @@ public sealed class RaceBoardEnergy(Func<PvpEvent?> race, Func<ActivityEnergyMan
         race is { WorldActive: true, EventActive: true } r && shown != null && ReferenceEquals(shown, r.World!.World) ? r : null;
 
     public bool usesEventBoardEnergy => RaceOnShownBoard(race(), shownWorld()) != null;
-    public bool CanUseEventBoardEnergy(int amount) => energy()?.CanUseEnergy(amount) ?? false;
-    public void UseEventBoardEnergy(int amount, GameAction reason) => energy()?.UseEnergy(amount, reason);
+    public bool CanUseEventBoardEnergy(int amount) => energy().CanUseEnergy(amount);
+    public void UseEventBoardEnergy(int amount, GameAction reason) => energy().UseEnergy(amount, reason);
 
     /// <summary>The race of that id has started and shows its tasks, and the board is the main board.</summary>
     public bool IsActivityEnergyActive(int activityId, Board board) =>
@@ -105,7 +105,8 @@ public sealed class RaceBoardEnergy(Func<PvpEvent?> race, Func<ActivityEnergyMan
     /// <summary>Race energy carried by an item that left a board: granted and committed at once.</summary>
     public IRewardCommit? CollectActivityEnergy(int activityId, int amount)
     {
-        if (amount <= 0 || race() is not { Id: var id } || id != activityId || rewards() is not { } r) return null;
+        if (amount <= 0 || race() is not { Id: var id } || id != activityId) return null;
+        var r = rewards();
         var data = r.BeginReward(Constant.kMergeEnergyForEventObjId, amount, GameAction.MergeBonus, RewardFlags.None);
         r.CommitReward(data);
         return data;
@@ -129,11 +130,11 @@ public sealed class RaceBoardEnergy(Func<PvpEvent?> race, Func<ActivityEnergyMan
 }
 
 /// <summary>The race's energy as the top bar and the race shop's bar show it: the game's race energy.</summary>
-public sealed class RaceEnergyView(Func<ActivityEnergyMan?> energy) : IEventEnergyPort
+public sealed class RaceEnergyView(Func<ActivityEnergyMan> energy) : IEventEnergyPort
 {
-    public int energy => energy()?.energy ?? 0;
-    public int refillCap => energy()?.maxAutoAddEnergy ?? 0;
-    public int nextRefillMilli => energy()?.nextAddLeftMilli ?? 0;
+    public int energy => energy().energy;
+    public int refillCap => energy().maxAutoAddEnergy;
+    public int nextRefillMilli => energy().nextAddLeftMilli;
 }
 
 /// <summary>The running game's race, its energy and the world its board view shows.</summary>

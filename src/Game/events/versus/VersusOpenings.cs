@@ -37,8 +37,8 @@ public static class VersusOpenings
         }
         var reach = SeasonOpenings.CoReachSeason();
         while (reach.MoveNext()) yield return reach.Current;
-        var man = ActivityManagers.Of(game);
-        if (man?.Lookup(ActivityType.PvpEvent) is not PvpEvent race)
+        var man = game.GetManager<ActivityMan>();
+        if (man.Lookup(ActivityType.PvpEvent) is not PvpEvent race)
         {
             GameLog.Events.Here().Warning("no versus race runs now");
             yield break;
@@ -131,8 +131,9 @@ public static class VersusOpenings
     {
         var reach = SeasonOpenings.CoReachSeason(startPass: false);
         while (reach.MoveNext()) yield return reach.Current;
-        ActivityManagers.Of(game)?.Season?.TryFixStarted();
-        if (ActivityManagers.Of(game)?.Lookup(ActivityType.BpEvent) is BPEvent pass) pass.TryFixStarted();
+        var man = game.GetManager<ActivityMan>();
+        man.Season?.TryFixStarted();
+        if (man.Lookup(ActivityType.BpEvent) is BPEvent pass) pass.TryFixStarted();
         var start = UIConfig.Get(ActivityNoticePVP.StartWindow);
         for (int i = 0; i < 1800 && !UIManager.Instance.IsOpen(start); i++)
         {

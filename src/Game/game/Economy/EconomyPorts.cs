@@ -66,8 +66,6 @@ public interface ICoinTargetListener
     void OnUseCoin(CoinType type, int amount, GameAction reason) { }
 }
 
-public sealed class NoCoinTargets : ICoinTargetListener { }
-
 /// <summary>Unlocks and ownership of collectables: wallpapers, roles, decorations, VIP cards, profile decorations, ads VIP.</summary>
 public interface ICollectionPort
 {

@@ -33,7 +33,8 @@ public sealed class SharedFindGameRecord(IKeyValueStore store) : IFindGameRecord
 /// <summary>
 /// The one-time letter to players who come from the find game and are new to the merge game: shown at the
 /// end of the start-up (which waits for it) over everything, offered at most once per account. The offer
-/// is recorded even when the letter could not be shown, so a broken template never blocks a start.
+/// is recorded even when the letter could not be shown, so a broken template never blocks a start; it is
+/// logged as an error, since building the letter reads no file and only a fault in its code can break it.
 /// </summary>
 public sealed class FindGameLetter : IFindGamePort
 {
@@ -53,7 +54,7 @@ public sealed class FindGameLetter : IFindGamePort
         LoadingPhases.SetLoadingState(UILoading.LoadingPhase.LoadStateShowLetter);
         Node? template = null;
         try { template = loadTemplate(); }
-        catch (Exception e) { GameLog.Shell.Here().FormatWarning("the letter could not be built: {0}", e.Message); }
+        catch (Exception e) { GameLog.Shell.Here().FormatError("the letter could not be built: {0}", e); }
         var engine = game.main?.Engine;
         var canvas = engine != null && Component.IsAlive(engine.Canvas) ? engine.Canvas.Node : null;
         if (template != null && canvas != null)

@@ -21,8 +21,8 @@ public sealed class LuckyWheelMan : IConfigLoadedListener, IUserDataHolder, IPos
 
     readonly Func<IEnumerable<LuckyWheelConfig>> mRows;
     readonly Func<GlobalConfig?> mGlobal;
-    readonly Func<CoinMan?> mCoins;
-    readonly Func<RewardMan?> mRewards;
+    readonly Func<CoinMan> mCoins;
+    readonly Func<RewardMan> mRewards;
     readonly Func<IPlatformAds> mAds;
     readonly IAccountPort mAccount;
     readonly Func<int, int> mRandom;
@@ -32,7 +32,7 @@ public sealed class LuckyWheelMan : IConfigLoadedListener, IUserDataHolder, IPos
     List<LuckyWheelConfig>? mAllRewards;
 
     /// <param name="random">Answers a number in [0, n) for n above 0.</param>
-    public LuckyWheelMan(Func<IEnumerable<LuckyWheelConfig>> rows, Func<GlobalConfig?> global, Func<CoinMan?> coins, Func<RewardMan?> rewards,
+    public LuckyWheelMan(Func<IEnumerable<LuckyWheelConfig>> rows, Func<GlobalConfig?> global, Func<CoinMan> coins, Func<RewardMan> rewards,
         Func<IPlatformAds> ads, IAccountPort account, Func<int, int>? random = null)
     {
         mRows = rows;
@@ -145,7 +145,7 @@ public sealed class LuckyWheelMan : IConfigLoadedListener, IUserDataHolder, IPos
         switch (type)
         {
             case WheelType.Pay:
-                if (mCoins()?.UseCoin(CoinType.Gem, gemCost, GameAction.LuckyWheel) != true)
+                if (!mCoins().UseCoin(CoinType.Gem, gemCost, GameAction.LuckyWheel))
                 {
                     GameLog.Features.Warning("LuckyWheelMan::RollOne ----> no gem");
                     task.Fail("no coin", (long)GameErrorCode.NotEnoughCoin);
@@ -178,13 +178,7 @@ public sealed class LuckyWheelMan : IConfigLoadedListener, IUserDataHolder, IPos
         var row = DrawByWeight(candidates);
         DataTracker.TrackWheelClaim(type.ToString(), mCurrentIdx, row.Id);
         GameLog.Features.FormatInfo("LuckyWheelMan::RollOne ----> get reward: {0}, candidates:{1}", row.Id, candidates.Count);
-        var rewards = mRewards();
-        if (rewards == null)
-        {
-            task.Fail("no reward manager", (long)GameErrorCode.NotInitialize);
-            return;
-        }
-        task.Success(new WheelResult(row.Id, rewards.BeginReward(row.RewardId, row.RewardCount, GameAction.LuckyWheel, RewardFlags.None)));
+        task.Success(new WheelResult(row.Id, mRewards().BeginReward(row.RewardId, row.RewardCount, GameAction.LuckyWheel, RewardFlags.None)));
     }
 
     /// <summary>A random number below the weight sum, then the rows in table order until it drops below zero.</summary>

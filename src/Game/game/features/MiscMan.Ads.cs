@@ -41,7 +41,7 @@ public sealed partial class MiscMan : IFeatureUnlockRefreshListener
     public AdsFeatureFindHint hintFeature => mHintFeature;
     public AdsFeatureLuckyBox luckyBox => mLuckyBoxFeature;
 
-    bool adsOpen => mServices.ads()?.isAdsOpen == true;
+    bool adsOpen => mServices.ads().isAdsOpen;
     bool IsOn(AdsFeatureBase f) => f.isFeatureUnlocked && adsOpen;
 
     public bool isAdsEnergyAllWatched => mEnergyFeature.isAllAdsWatched;

@@ -84,8 +84,8 @@ public sealed partial class MiscMan
     List<RewardCommitData> BeginAll(DeliverGiftCodeResp? resp, bool commit)
     {
         var list = new List<RewardCommitData>();
+        if (resp == null) return list;
         var rewards = mServices.rewards();
-        if (resp == null || rewards == null) return list;
         foreach (var r in resp.Rewards)
         {
             var data = rewards.BeginReward(r.Id, r.Count, GameAction.GiftCode, RewardFlags.None);

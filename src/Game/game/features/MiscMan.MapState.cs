@@ -12,8 +12,8 @@ public sealed partial class MiscMan
     {
         mTaskNeedItems.Clear();
         mServices.fillTaskNeedItems(mTaskNeedItems);
-        mServices.customGift()?.OnEnterGameSchoolState(mTaskNeedItems);
-        mServices.newUserFlashSale()?.OnEnterGameSchoolState(mTaskNeedItems);
+        mServices.customGift().OnEnterGameSchoolState(mTaskNeedItems);
+        mServices.newUserFlashSale().OnEnterGameSchoolState(mTaskNeedItems);
         mTaskNeedItems.Clear();
         mServices.activities()?.OnEnterGameSchoolState();
     }

@@ -45,15 +45,14 @@ public sealed partial class MiscMan
     {
         long days = GetUserBackOfflineDay();
         var row = _GetUserBackConfig(days);
-        var man = mServices.rewards();
-        if (row == null || man == null)
+        if (row == null)
         {
             GameLog.Features.FormatError("MiscMan::TryClaimUserBackReward no valid config {0}-{1}", mServices.mergeLevel(), days);
             return false;
         }
         foreach (var s in row.Rewards)
             if (StringConverterExt.ConvertToRewardConfig(s) is { } r)
-                rewards.Add(man.BeginReward(r.Id, r.Count, GameAction.UserBackReward, RewardFlags.IsEventPriority));
+                rewards.Add(mServices.rewards().BeginReward(r.Id, r.Count, GameAction.UserBackReward, RewardFlags.IsEventPriority));
         long t = now;
         LogUserBack("claimtime", t);
         WriteLong(kUserBackLastRewardTimeSec, t);

@@ -9,7 +9,7 @@ namespace SolvaneMerge;
 public sealed class MiscServices
 {
     public required Func<GlobalConfig?> global { get; init; }
-    public required Func<RewardMan?> rewards { get; init; }
+    public required Func<RewardMan> rewards { get; init; }
     public required IAccountPort account { get; init; }
     /// <summary>Server-corrected now, whole seconds.</summary>
     public required Func<long> nowSeconds { get; init; }
@@ -30,15 +30,15 @@ public sealed class MiscServices
     public Func<long> lastArchiveUpdate { get; init; } = () => 0;
     /// <summary>The rewarded-ad features' rows (the first AdsFeature row of an entry).</summary>
     public Func<FeatureEntry, AdsFeature?> adsConfig { get; init; } = _ => null;
-    public required Func<AdsMan?> ads { get; init; }
-    public required Func<CoinMan?> coins { get; init; }
+    public required Func<AdsMan> ads { get; init; }
+    public required Func<CoinMan> coins { get; init; }
     /// <summary>The local-zone day of a time in server seconds (UTC days until the account names its zone).</summary>
     public Func<long, long> localDayOf { get; init; } = s => (long)Math.Floor(s / 86_400.0);
     /// <summary>Adds the item ids that the open map, event and daily tasks still need.</summary>
     public Action<ISet<int>> fillTaskNeedItems { get; init; } = _ => { };
     /// <summary>The offers that look at the task items when the map is entered, and the events' pop-ups.</summary>
-    public required Func<CustomGiftMan?> customGift { get; init; }
-    public required Func<NewUserFlashSaleMan?> newUserFlashSale { get; init; }
+    public required Func<CustomGiftMan> customGift { get; init; }
+    public required Func<NewUserFlashSaleMan> newUserFlashSale { get; init; }
     public required Func<ActivityMan?> activities { get; init; }
 }
 
@@ -205,12 +205,11 @@ public sealed partial class MiscMan : IConfigLoadedListener, IUserDataHolder, IP
         GameLog.Features.Info("MiscMan::FollowCommunity");
         var task = new SimpleResultedAsyncTask<RewardCommitData>();
         int gems = followCommunityGem;
-        var rewards = mServices.rewards();
-        if (gems < 1 || rewards == null)
+        if (gems < 1)
             task.Success(null);
         else
         {
-            var data = rewards.BeginReward(CoinType.Gem, gems, GameAction.FollowCommunity);
+            var data = mServices.rewards().BeginReward(CoinType.Gem, gems, GameAction.FollowCommunity);
             mIsFollowCommunity = true;
             task.Success(data);
         }

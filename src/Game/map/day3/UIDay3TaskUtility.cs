@@ -68,9 +68,7 @@ public readonly record struct GameNaviTarget(string? ui, bool openShop, int shop
     {
         string? window = openShop ? "UIMergeShop" : ui;
         if (window == null) return;
-        var res = UIConfig.Get(window);
-        if (UIManager.HasInstance && UITemplateRegistry.Has(res.templateGroup, res.templatePath)) UIManager.Instance.OpenWindow(res);
-        else UIUtility.ShowToast(UIMenuEntryWindow.kClosedKey);
+        HudEntryServices.OpenOrSaySoon(UIConfig.Get(window), []);
     }
 }
 

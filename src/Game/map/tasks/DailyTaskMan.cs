@@ -12,8 +12,8 @@ public sealed class DailyTaskServices
     public required GameTaskUtility utility { get; init; }
     public Func<IEnumerable<DailyTaskConfig>> rows { get; init; } = () => [];
     public Func<GlobalConfig?> global { get; init; } = () => null;
-    /// <summary>The feature gate; none leaves the feature open.</summary>
-    public required Func<FeatureUnlockMan?> features { get; init; }
+    /// <summary>The feature gate.</summary>
+    public required Func<FeatureUnlockMan> features { get; init; }
     /// <summary>A non-negative random integer.</summary>
     public Func<int> rand { get; init; } = EnumerableExt._DefaultRandFunc;
 }
@@ -110,7 +110,7 @@ public sealed class DailyTaskMan : IConfigLoadedListener, IManagerUpdate, IUserD
         mNextRefreshSeconds = day <= 0 ? 0 : RefreshSecondsOf(day);
     }
 
-    bool FeatureOpen() => mServices.features()?.IsFeatureEntryUnlocked(FeatureEntry.FeatureDailyTask) ?? true;
+    bool FeatureOpen() => mServices.features().IsFeatureEntryUnlocked(FeatureEntry.FeatureDailyTask);
 
     // ---- configuration and frame ----
 
@@ -120,8 +120,8 @@ public sealed class DailyTaskMan : IConfigLoadedListener, IManagerUpdate, IUserD
         foreach (var row in mServices.rows()) mDailyTaskConfigs[row.Id] = row;
         // Once a set exists the entry stays open, even if the rule that opened it no longer holds.
         var features = mServices.features();
-        features?.SetFeatureUnlockHandler(FeatureEntry.FeatureDailyTask, open => open || mActiveTasks.Count > 0);
-        if (features != null && !features.refreshListeners.Contains(this)) features.refreshListeners.Add(this);
+        features.SetFeatureUnlockHandler(FeatureEntry.FeatureDailyTask, open => open || mActiveTasks.Count > 0);
+        if (!features.refreshListeners.Contains(this)) features.refreshListeners.Add(this);
     }
 
     void IFeatureUnlockRefreshListener.OnFeatureUnlockRefresh() => OnFeatureUnlockStateChanged();

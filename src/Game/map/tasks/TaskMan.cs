@@ -43,12 +43,12 @@ namespace SolvaneMerge
         public Func<int> mergeLevel { get; init; } = () => 0;
         /// <summary>The main world, whose merges and bag count.</summary>
         public Func<MergeWorld?> mainWorld { get; init; } = () => null;
-        public required Func<FeatureUnlockMan?> features { get; init; }
+        public required Func<FeatureUnlockMan> features { get; init; }
         public Func<string?, object?[], string> format { get; init; } = I18N.FormatText;
         /// <summary>The localised name of an object, or null.</summary>
         public Func<int, string?> objectName { get; init; } = _ => null;
         /// <summary>The shop, whose purchases count for the shop goals.</summary>
-        public required Func<ShopMan?> shop { get; init; }
+        public required Func<ShopMan> shop { get; init; }
     }
 
     /// <summary>
@@ -231,7 +231,8 @@ namespace SolvaneMerge
         /// </summary>
         public void OnShopBuy(IShopGoods goods, IReadOnlyList<RewardCommitData>? rewards)
         {
-            if (rewards == null || mServices.shop() is not { } shop || shop.GetProviderMetadata(goods.providerId) != null)
+            var shop = mServices.shop();
+            if (rewards == null || shop.GetProviderMetadata(goods.providerId) != null)
             {
                 CheckDispatchTaskRefresh();
                 return;
@@ -274,7 +275,7 @@ namespace SolvaneMerge
         {
             if (type != GoalType.ShopDailyBuy) return GetCurrentTaskValue(type, out value);
             value = 0;
-            if (mServices.shop() is not { } shop) return true;
+            var shop = mServices.shop();
             var ids = new List<int>();
             shop.FillProvidersByTypeMask(ids, (ulong)ShopProviderType.ShopProviderDailyFreeRewardMask);
             var bought = new List<(IShopGoods goods, int times)>();
@@ -294,7 +295,7 @@ namespace SolvaneMerge
         }
 
         public bool IsTaskLocked(GoalType type) =>
-            type == GoalType.ExpandBackpack && !(mServices.features()?.IsFeatureEntryUnlocked(FeatureEntry.FeatureBag) ?? true);
+            type == GoalType.ExpandBackpack && !mServices.features().IsFeatureEntryUnlocked(FeatureEntry.FeatureBag);
 
         /// <summary>The title: placeholders 0 to n-1 are the parameters (object ids of item goals as names), placeholder n the target.</summary>
         public string FormatGoalString(string key, GoalType type, int[] param, int target)

@@ -99,10 +99,10 @@ public static class AroundBoardManagers
 }
 
 /// <summary>The pinata's and the daily orders' side of the main board: energy spent and merges fill the running pinata.</summary>
-public sealed class GameMiniFeaturePort(Func<PinataMan?> pinata, Func<DailyOrderMan?> dailyOrders) : IMergeMiniFeaturePort
+public sealed class GameMiniFeaturePort(Func<PinataMan> pinata, Func<DailyOrderMan> dailyOrders) : IMergeMiniFeaturePort
 {
-    public void PinataOnUseEnergy(int amount) => pinata()?.OnUseEnergy(amount);
-    public void PinataOnItemMerge() => pinata()?.OnItemMerge();
-    public void DailyOrderOnMergeBoardVersionUpdate(int version) => dailyOrders()?.OnMergeBoardVersionUpdate(version);
-    public bool DailyOrderIsTaskItem(int tid) => dailyOrders()?.IsTaskItem(tid) ?? false;
+    public void PinataOnUseEnergy(int amount) => pinata().OnUseEnergy(amount);
+    public void PinataOnItemMerge() => pinata().OnItemMerge();
+    public void DailyOrderOnMergeBoardVersionUpdate(int version) => dailyOrders().OnMergeBoardVersionUpdate(version);
+    public bool DailyOrderIsTaskItem(int tid) => dailyOrders().IsTaskItem(tid);
 }

@@ -34,7 +34,7 @@ public sealed class GameMailNetwork(Func<NetworkMan?> net) : IMailNetwork
 public sealed class MailServices
 {
     public required IMailNetwork network { get; init; }
-    public required Func<RewardMan?> rewards { get; init; }
+    public required Func<RewardMan> rewards { get; init; }
     /// <summary>Server-corrected now, seconds.</summary>
     public required Func<long> nowSeconds { get; init; }
     /// <summary>Saves the player on the device at once (a granted reward must not be lost to a crash).</summary>
@@ -193,7 +193,6 @@ public sealed class MailMan : IMailMan, IDisposable
     {
         rewardList.Clear();
         var man = mServices.rewards();
-        if (man == null) return;
         var totals = new SortedDictionary<int, int>();
         foreach (var (id, count) in rewards) totals[id] = totals.GetValueOrDefault(id) + count;
         foreach (var (id, total) in totals) rewardList.Add(man.BeginReward(id, total, GameAction.Mail, RewardFlags.None));

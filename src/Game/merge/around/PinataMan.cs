@@ -11,7 +11,7 @@ public sealed class PinataServices
     public Func<bool> isFeatureUnlocked { get; init; } = () => true;
     /// <summary>Map tasks completed so far.</summary>
     public Func<int> completedTasks { get; init; } = () => 0;
-    public required Func<RewardMan?> rewards { get; init; }
+    public required Func<RewardMan> rewards { get; init; }
     /// <summary>Server-corrected now, whole seconds.</summary>
     public required Func<long> nowSeconds { get; init; }
 }
@@ -218,11 +218,6 @@ public sealed class PinataMan : IUserDataHolder, IPostSetUserDataListener, IConf
             return false;
         }
         var man = mServices.rewards();
-        if (man == null)
-        {
-            GameLog.Around.Here().Warning("no reward manager");
-            return false;
-        }
         DataTracker.TrackPinataClaim((int)(GetPinataFinishTime() - now), mActivePinata.PinataId, mRewardIdx, level.Reward);
         foreach (var text in level.Reward)
             if (StringConverterExt.ConvertToRewardConfig(text) is { } r)

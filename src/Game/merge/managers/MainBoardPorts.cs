@@ -140,14 +140,17 @@ public sealed class NoMergeAnalytics : IMergeAnalytics { }
 
 /// <summary>Conditions, feature unlocks and the tutorial through the game's managers, looked up when used (they
 /// are created after the merge managers). A bubble is free and does not age until the tutorial's bubble step is
-/// done; a tutorial without that step (or no tutorial) counts it as passed.</summary>
-public sealed class EconomyProgressPort(Func<ConditionMan?> conditions, Func<FeatureUnlockMan?> features, Func<GuideManager?> guide) : IMergeProgressPort
+/// done; a tutorial without that step counts it as passed.</summary>
+public sealed class EconomyProgressPort(Func<ConditionMan> conditions, Func<FeatureUnlockMan> features, Func<GuideManager> guide) : IMergeProgressPort
 {
-    public void OnEnergyChanged() => conditions()?.OnEnergyChanged();
-    public void OnMainBoardItemEnterOrLeave(Merge.Item item, bool isEnter) => conditions()?.OnMainBoardItemEnterOrLeave(item, isEnter);
-    public void FeatureEntryStatusRefresh() => features()?.FeatureEntryStatusRefresh();
-    public bool IsBubbleGuidePassed() =>
-        guide() is not { } g || !g.HasGuide(GuideManager.kBubbleUnlockGuideId) || g.IsBubbleUnlockGuideFinished();
+    public void OnEnergyChanged() => conditions().OnEnergyChanged();
+    public void OnMainBoardItemEnterOrLeave(Merge.Item item, bool isEnter) => conditions().OnMainBoardItemEnterOrLeave(item, isEnter);
+    public void FeatureEntryStatusRefresh() => features().FeatureEntryStatusRefresh();
+    public bool IsBubbleGuidePassed()
+    {
+        var g = guide();
+        return !g.HasGuide(GuideManager.kBubbleUnlockGuideId) || g.IsBubbleUnlockGuideFinished();
+    }
 }
 
 /// <summary>

@@ -148,7 +148,7 @@ public sealed class MergeManagers : IManagerLookup
             shop = new ManagersMergeShop(g),
             handbook = new GameMergeHandbookPort(() => g.GetManager<HandbookMan>()),
             miniFeatures = new GameMiniFeaturePort(() => g.GetManager<PinataMan>(), () => g.GetManager<DailyOrderMan>()),
-            events = new ActivityMergeEvents(() => ActivityManagers.Of(g), RaceEnergyWiring.BoardPort(g, new NoMergeEvents()), () => g.GetManager<CardMan>()),
+            events = new ActivityMergeEvents(() => g.GetManager<ActivityMan>(), RaceEnergyWiring.BoardPort(g, new NoMergeEvents()), () => g.GetManager<CardMan>()),
             analytics = new GameMergeAnalytics(),
             islands = new WorldMergeIslands(() => g.GetManager<MergeWorldMan>()),
             reportLevelChange = () => EL.GameScope.Get<Platform.PlatformSDK>().UpdateGameUserInfo(Platform.UpdateUserInfoType.ROLE_LEVEL_CHANGE),

@@ -13,10 +13,10 @@ public interface IBoardChangeConditions
 }
 
 /// <summary>The running game's new player's flash sale, as the board view sees it.</summary>
-public sealed class FlashSaleBoardConditions(Func<NewUserFlashSaleMan?> sale) : IBoardChangeConditions
+public sealed class FlashSaleBoardConditions(Func<NewUserFlashSaleMan> sale) : IBoardChangeConditions
 {
-    public int cdSourceNum => sale()?.cdSourceNum ?? 0;
-    public void OnCDItemNumEnough() => sale()?.OnCDItemNumEnough();
+    public int cdSourceNum => sale().cdSourceNum;
+    public void OnCDItemNumEnough() => sale().OnCDItemNumEnough();
 }
 
 /// <summary>

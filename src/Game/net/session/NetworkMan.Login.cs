@@ -186,10 +186,14 @@ public sealed partial class NetworkMan
     {
         var a = mOptions.platform;
         if (a == null) return new SystemInfo { TimeZone = Safe(TimeUtility.GetTimeZone), Language = Safe(EL.I18N.GetLanguage) };
+        // A device read the platform refuses (no machine name, a culture with no region, a broken time zone file)
+        // leaves its field empty; any other throw is a fault and fails the login where it is seen.
         static string Safe(Func<string> read)
         {
             try { return read() ?? ""; }
-            catch (Exception e) when (e is not OutOfMemoryException) { return ""; }
+            catch (Exception e) when (e is InvalidOperationException or PlatformNotSupportedException or ArgumentException
+                or TimeZoneNotFoundException or InvalidTimeZoneException or UnauthorizedAccessException)
+            { return ""; }
         }
         return new SystemInfo
         {

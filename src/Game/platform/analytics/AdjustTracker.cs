@@ -24,8 +24,8 @@ public enum AdjustEventType
 public sealed class AdjustTrackerState
 {
     public AppSettings.InstallTrackConfig? config;
-    /// <summary>Where the tokens go; the running game's facade when none.</summary>
-    public Func<PlatformSDK?> sdk { get; init; } = () => PlatformSDK.Instance;
+    /// <summary>Where the tokens go: the running game's facade.</summary>
+    public Func<PlatformSDK> sdk { get; init; } = () => PlatformSDK.Instance;
 }
 
 /// <summary>
@@ -81,8 +81,8 @@ public static class AdjustTracker
 
     static void Send(string? firebase, bool sendFirebase, string? adjust, bool sendAdjust, string? leyun)
     {
-        var sdk = state?.sdk();
-        if (sdk == null) return;
+        // Reached only with an entry of the running game's configuration, so there is a state.
+        var sdk = state!.sdk();
         if (sendFirebase && !string.IsNullOrEmpty(firebase)) sdk.TrackFirebase(firebase);
         if (sendAdjust && !string.IsNullOrEmpty(adjust)) sdk.TrackAdjust(adjust);
         if (!string.IsNullOrEmpty(leyun)) sdk.InstallTrackEvent(leyun, null);

@@ -54,7 +54,7 @@ public sealed class GameShopAnalytics : IShopAnalytics
     public void TrackMergeShopRefresh(int providerId) => DataTracker.TrackMergeShopRefresh(providerId);
     // One gem special runs at a time: the pack's provider belongs to it.
     public void TrackGemSpecialBuy(string eventName, int packId, int priority, int finishedBefore) =>
-        DataTracker.TrackGemSpecialBuy(ActivityManagers.Of(global::Game.Current)?.Lookup(ActivityType.GemSpecial)?.Id ?? 0,
+        DataTracker.TrackGemSpecialBuy(global::Game.Current.GetManager<ActivityMan>().Lookup(ActivityType.GemSpecial)?.Id ?? 0,
             packId, priority, finishedBefore);
 }
 

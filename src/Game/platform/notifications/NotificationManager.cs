@@ -8,7 +8,7 @@ namespace SolvaneMerge;
 public sealed class NotificationServices
 {
     /// <summary>The device's notification service, which the hall registers in every game (it shows or only logs).</summary>
-    public required Func<GameNotificationsManager?> device { get; init; }
+    public required Func<GameNotificationsManager> device { get; init; }
 
     /// <summary>The game's clock; local times are in its zone.</summary>
     public required TimeProvider clock { get; init; }
@@ -111,7 +111,6 @@ public sealed class NotificationManager : IConfigLoadedListener
     public void Reschedule()
     {
         var device = mServices.device();
-        if (device == null) return;
         if (!device.Initialized) device.Initialize(kChannel);
         if (mHooked != device)
         {

@@ -54,12 +54,12 @@ public sealed class MergeShopRouting(ShopMan shop, global::Game game) : IShopRou
     public UIResource? energyShopRes => BoardViewWrapper.GetEnergyShopRes();
     public ulong totalIAPCent => shop.services.store.totalIAPCent;
     /// <summary>The price the windows show: the store's once it has answered, the packaged one until then.</summary>
-    public bool HasPrice(int iapId) => shop.services.store.manager?.GetProductById(iapId) is { price.Length: > 0 };
+    public bool HasPrice(int iapId) => shop.services.store.manager.GetProductById(iapId) is { price.Length: > 0 };
 
     /// <summary>Short of coins or gems and the way to the shop declined: for gems the gem special's packs may show, then the custom gift may switch on.</summary>
     public void OnLackMoneyAndNoPay(CoinType ct)
     {
-        if (ct == CoinType.Gem && ActivityManagers.Of(game)?.Lookup<GemSpecialEvent>(ActivityType.GemSpecial) is { } gems)
+        if (ct == CoinType.Gem && game.GetManager<ActivityMan>().Lookup<GemSpecialEvent>(ActivityType.GemSpecial) is { } gems)
         {
             gems.MarkPopup();
             gems.TryMarkedPopup();
@@ -95,7 +95,7 @@ public sealed class ShopBoardPrompts : IBoardPrompts
 }
 
 /// <summary>The merge managers' shop hooks: a merge level-up reaches the shop's providers.</summary>
-public sealed class ManagersMergeShop(Func<ShopMan?> shop, Func<NewUserFlashSaleMan?> sale, Func<CustomGiftMan?> gift, Func<PushShopMan?> push) : IMergeShopPort
+public sealed class ManagersMergeShop(Func<ShopMan> shop, Func<NewUserFlashSaleMan> sale, Func<CustomGiftMan> gift, Func<PushShopMan> push) : IMergeShopPort
 {
     public ManagersMergeShop(global::Game game) : this(() => game.GetManager<ShopMan>(),
         () => game.GetManager<NewUserFlashSaleMan>(), () => game.GetManager<CustomGiftMan>(),
@@ -103,20 +103,20 @@ public sealed class ManagersMergeShop(Func<ShopMan?> shop, Func<NewUserFlashSale
     { }
     public void OnMergeLevelChange()
     {
-        shop()?.OnMergeLevelChange();
-        push()?.OnMergeLevelChange();
+        shop().OnMergeLevelChange();
+        push().OnMergeLevelChange();
     }
     /// <summary>Energy spent down to 0 may switch the custom gift and the new-user sale on.</summary>
     public void OnEnergyEmpty()
     {
-        gift()?.OnEnergyEmpty();
-        sale()?.OnEnergyEmpty();
+        gift().OnEnergyEmpty();
+        sale().OnEnergyEmpty();
     }
 }
 
 /// <summary>The map's hook: a change of the map task list reaches the shop's providers.</summary>
-public sealed class ManagersShopOrderList(Func<ShopMan?> shop) : IMapOrderListListeners
+public sealed class ManagersShopOrderList(Func<ShopMan> shop) : IMapOrderListListeners
 {
     public ManagersShopOrderList(global::Game game) : this(() => game.GetManager<ShopMan>()) { }
-    public void OnOrderListRefresh() => shop()?.OnOrderListRefresh();
+    public void OnOrderListRefresh() => shop().OnOrderListRefresh();
 }

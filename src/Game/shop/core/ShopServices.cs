@@ -91,12 +91,12 @@ public interface IShopTaskPort
     void OnShopBuy(IShopGoods goods, IReadOnlyList<RewardCommitData> rewards) { }
 }
 
-/// <summary>The map managers, found by name when used; without them no task is completed and no purchase counts.</summary>
-public sealed class ManagersShopTasks(Func<SchoolMan?> school, Func<TaskMan?>? goals = null) : IShopTaskPort
+/// <summary>The map managers, found when used: the map's task progress and the goal registry the purchases count in.</summary>
+public sealed class ManagersShopTasks(Func<SchoolMan> school, Func<TaskMan> goals) : IShopTaskPort
 {
-    public bool IsTaskCompleted(int taskId) => school()?.IsTaskCompleted(taskId) ?? false;
-    public int CalculateItemScoreInTask(int itemId) => school()?.CalculateItemScoreInTask(itemId) ?? 0;
-    public void OnShopBuy(IShopGoods goods, IReadOnlyList<RewardCommitData> rewards) => goals?.Invoke()?.OnShopBuy(goods, rewards);
+    public bool IsTaskCompleted(int taskId) => school().IsTaskCompleted(taskId);
+    public int CalculateItemScoreInTask(int itemId) => school().CalculateItemScoreInTask(itemId);
+    public void OnShopBuy(IShopGoods goods, IReadOnlyList<RewardCommitData> rewards) => goals().OnShopBuy(goods, rewards);
 }
 
 /// <summary>
@@ -131,22 +131,6 @@ public interface IShopAds
     ResultedAsyncTask<RewardCommitData> ClaimAdsEnergy();
 }
 
-/// <summary>The ads of a shop built without the game (a test's, a tool's): the platform's videos (<see cref="PlatformAds.Current"/>), and no energy-for-an-ad allowance left.</summary>
-public sealed class NoRewardedAds : IShopAds
-{
-    public const string kNoAds = NoPlatformAds.kNoAds;
-    public AsyncTaskBase WatchNextAds(string placement) => PlatformAds.Current.WatchNextAds(placement);
-    public int adsEnergyCountRemain => 0;
-    public long nextAdsEnergyTime => 0;
-    public RewardConfig adsEnergyReward { get; } = new() { Id = 31, Count = 0 };
-    public ResultedAsyncTask<RewardCommitData> ClaimAdsEnergy()
-    {
-        var t = new SimpleResultedAsyncTask<RewardCommitData>();
-        t.Fail(kNoAds, 1);
-        return t;
-    }
-}
-
 /// <summary>The real-money store as the shop uses it: prices by product row id and purchases of goods sold for real money.</summary>
 public interface IShopStore
 {
@@ -158,26 +142,27 @@ public interface IShopStore
     /// <summary>Buys the product; the task's result carries the begun rewards of the routed delivery.</summary>
     ResultedAsyncTask<List<RewardCommitData>> PurchaseShopProviderBase(int productId, string goodsName, int skuId);
     ulong totalIAPCent => 0;
-    /// <summary>The store manager, when the game has one.</summary>
-    IAPShopMan? manager => null;
+    /// <summary>The game's store manager.</summary>
+    IAPShopMan manager { get; }
 }
 
 /// <summary>
-/// The game's store manager as the shop sees it. Without a manager (a shop alone, in a test) no product
-/// is known and real-money goods fail with <c>NotInitialize</c> before reaching any store.
+/// The game's store manager as the shop sees it. A product the store does not know has no price, and real-money
+/// goods of it fail with <c>NotInitialize</c> before reaching any store.
 /// </summary>
-public sealed class IAPShopStore(Func<IAPShopMan?> find) : IShopStore
+public sealed class IAPShopStore(Func<IAPShopMan> find) : IShopStore
 {
-    public IAPShopMan? manager => find();
+    public IAPShopMan manager => find();
     // The store's own price: a fallback price does not make a product buyable.
-    public string? GetProductPriceText(int productId) => manager?.GetProductById(productId) is { } p && manager.GetProduct(p.productId) != null ? p.price : null;
-    public string? GetProductStoreId(int productId) => manager?.GetProductById(productId)?.productId;
-    public ulong totalIAPCent => manager?.totalIAPCent ?? 0;
+    public string? GetProductPriceText(int productId) => manager.GetProductById(productId) is { } p && manager.GetProduct(p.productId) != null ? p.price : null;
+    public string? GetProductStoreId(int productId) => manager.GetProductById(productId)?.productId;
+    public ulong totalIAPCent => manager.totalIAPCent;
 
     public ResultedAsyncTask<List<RewardCommitData>> PurchaseShopProviderBase(int productId, string goodsName, int skuId)
     {
         var t = new SimpleResultedAsyncTask<List<RewardCommitData>>();
-        if (manager is not { } m || m.GetProductById(productId) is not { } product)
+        var m = manager;
+        if (m.GetProductById(productId) is not { } product)
         {
             t.Fail("no such store product", (long)GameErrorCode.NotInitialize);
             return t;
@@ -203,9 +188,6 @@ public interface IShopAnalytics
     void TrackGemSpecialBuy(string eventName, int packId, int priority, int finishedBefore) { }
 }
 
-/// <summary>The reports of a shop built without the game (a test's): nothing is sent.</summary>
-public sealed class NoShopAnalytics : IShopAnalytics { }
-
 /// <summary>What the shop managers use of the rest of the game. Economy, tables, board and clock are required; the rest has a documented default.</summary>
 public sealed class ShopServices
 {
@@ -227,8 +209,8 @@ public sealed class ShopServices
     public required IShopAds ads { get; init; }
     public required IShopStore store { get; init; }
     public required IShopAnalytics analytics { get; init; }
-    /// <summary>The hub of the player's target actions (none in a shop built without a game).</summary>
-    public required Func<TargetMan?> targets { get; init; }
+    /// <summary>The hub of the player's target actions.</summary>
+    public required Func<TargetMan> targets { get; init; }
     /// <summary>Localised text of a key.</summary>
     public Func<string?, string> text { get; init; } = I18N.Text;
 

@@ -116,7 +116,7 @@ public abstract class ShopProviderEventPack : ShopProviderBase, ITicker
     PackSlot CreatePack(SEGiftConfig c) => new(this, c)
     {
         itemList = ParseItem(c),
-        product = iapInit == 2 && c.PriceType == CoinType.Iapcoin ? services.store.manager?.GetProductById(c.Price) : null,
+        product = iapInit == 2 && c.PriceType == CoinType.Iapcoin ? services.store.manager.GetProductById(c.Price) : null,
         basicConfig = services.objects.GetBasicConfig(c.Id),
         tsExpire = c.GiftDuration >= 1 ? now + c.GiftDuration : 0,
     };
@@ -265,6 +265,6 @@ public abstract class ShopProviderEventPack : ShopProviderBase, ITicker
             return;
         }
         foreach (var p in packList)
-            if (p.product == null && p.priceType == CoinType.Iapcoin) p.product = services.store.manager?.GetProductById(p.config.Price);
+            if (p.product == null && p.priceType == CoinType.Iapcoin) p.product = services.store.manager.GetProductById(p.config.Price);
     }
 }

@@ -101,7 +101,7 @@ public sealed class GameIAPNeighbours(global::Game game) : IIAPNeighbours
         game.GetManager<CustomGiftMan>().ProcessCustomGiftIAP(giftId, rewards);
 
     public bool ProcessActivity(int instanceId, GameNet.Delivery delivery, List<RewardCommitData> rewards) =>
-        ActivityManagers.Of(game)?.ProcessIAP(instanceId, delivery, rewards) ?? false;
+        game.GetManager<ActivityMan>().ProcessIAP(instanceId, delivery, rewards);
 
     public bool AddRewardVipCard(int cardId)
     {
@@ -120,7 +120,7 @@ public sealed class GameIAPNeighbours(global::Game game) : IIAPNeighbours
     public void CheckMarketIAPActivity(int skuId, List<RewardCommitData> rewards)
     {
         GameLog.Shop.FormatWarning("MarketIAPActivity delivery {0}", skuId);
-        if (ActivityManagers.Of(game)?.Lookup<MarketIAPEvent>(ActivityType.MarketIapgift) is not { } gift) return;
+        if (game.GetManager<ActivityMan>().Lookup<MarketIAPEvent>(ActivityType.MarketIapgift) is not { } gift) return;
         GameLog.Shop.FormatWarning("MarketIAPActivity delivery {0} {1}", gift.EntryAllowed, gift.GiftMap.ContainsKey(skuId));
         gift.Purchase(skuId, rewards);
     }

@@ -282,7 +282,7 @@ public sealed partial class IAPShopMan
             case PaymentType.NewUserFlashSale: routed = n.ProcessNewUserFlashSale(storeId, delivery, rewards); break;
             case PaymentType.CustomGift: routed = n.ProcessCustomGift(storeId, rewards); break;
             default:
-                if (mServices.shop()?.ProcessIAP(delivery, rewards) == true)
+                if (mServices.shop().ProcessIAP(delivery, rewards))
                 {
                     GameLog.Shop.FormatInfo("IAPShopMan::_ProcessDelivery ----> delivery process by shop {0}", delivery);
                     routed = true;

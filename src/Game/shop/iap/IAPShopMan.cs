@@ -131,7 +131,7 @@ public sealed partial class IAPShopMan : IConfigLoadedListener, IManagerUpdate, 
         task.SetTask(null);
         task.ResolveSuccess();
         MessageCenter.Get<MSG.IAP_INIT>().Dispatch();
-        mServices.shop()?.OnIAPShopInit();
+        mServices.shop().OnIAPShopInit();
     }
 
     void _RefreshProductConfigs()

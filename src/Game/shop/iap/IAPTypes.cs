@@ -108,9 +108,6 @@ public interface IIAPNeighbours
     void RefreshVIPState() { }
 }
 
-/// <summary>The neighbours of a purchase pipeline built without the game (a test's, a tool's): no feature takes a delivery.</summary>
-public sealed class NoIAPNeighbours : IIAPNeighbours { }
-
 /// <summary>Analytics and install tracking of purchases.</summary>
 public interface IIAPAnalytics
 {
@@ -160,7 +157,7 @@ public sealed class IAPServices
     public required RewardMan rewards { get; init; }
     public Func<FeatureEntry, bool> featureUnlocked { get; init; } = _ => false;
     public IClientStoragePort storage { get; init; } = new DeviceClientStorage(new MemoryKeyValueStore());
-    public required Func<ShopMan?> shop { get; init; }
+    public required Func<ShopMan> shop { get; init; }
     public required IIAPNeighbours neighbours { get; init; }
     public IIAPAnalytics analytics { get; init; } = new GameIAPAnalytics();
     /// <summary>Runs a resumable step on the game's root component.</summary>

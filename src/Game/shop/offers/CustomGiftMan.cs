@@ -10,17 +10,13 @@ public sealed class CustomGiftServices
 {
     public required Func<IEnumerable<CustomGiftInfoConfig>> infos { get; init; }
     public required Func<int, CustomGiftGoodsConfig?> goods { get; init; }
-    public required Func<IAPShopMan?> iap { get; init; }
+    public required Func<IAPShopMan> iap { get; init; }
     public required RewardMan rewards { get; init; }
     public Func<long> nowSeconds { get; init; } = global::Game.GetTimestampSeconds;
     public Func<FeatureEntry, bool> featureUnlocked { get; init; } = _ => false;
     public Action<IReadOnlyList<RewardCommitData>, Vector3> fly { get; init; } = OfferRewards.Fly;
-    /// <summary>Runs a purchase behind the modal window and shows its failure as a toast.</summary>
-    public Action<AsyncTaskBase> runModal { get; init; } = task =>
-    {
-        if (!UIManager.HasInstance) return;
-        UIUtility.RunModalTask(task, t => { if (!t.isSuccess) MessageCenter.Get<MSG.GAME_PURCHASE_FAILED>().Dispatch(t.errorCode, t.error); });
-    };
+    /// <summary>Runs a purchase behind the modal window and shows its failure (the root's <see cref="CustomGiftPurchases.RunModal"/>).</summary>
+    public required Action<AsyncTaskBase> runModal { get; init; }
     /// <summary>Analytics events (name, values).</summary>
     public Action<string, object[]> track { get; init; } = NamedAnalytics.Send;
     public Func<string?, string> text { get; init; } = I18N.Text;
@@ -87,7 +83,7 @@ public sealed class CustomGiftMan : IManagerUpdate, IUserDataHolder
     public bool TryActiveCustomGift()
     {
         if (!_CheckIsUnlock() || _CheckIsActive() || _CheckIsInCD()) return false;
-        if (GetCustomGiftConfigByRTag(mServices.iap()?.RTag() ?? 0, true) is not { } config) return false;
+        if (GetCustomGiftConfigByRTag(mServices.iap().RTag(), true) is not { } config) return false;
         foreach (var id in config.GiftIds)
             if (GetCustomGiftGoodsConfigById(id) == null) return false;
         _RealActive(config);
@@ -100,7 +96,7 @@ public sealed class CustomGiftMan : IManagerUpdate, IUserDataHolder
     public void OnEnterGameSchoolState(IReadOnlySet<int> taskNeedItemIdList)
     {
         if (!_CheckIsUnlock() || _CheckIsActive() || _CheckIsInCD()) return;
-        if (GetCustomGiftConfigByRTag(mServices.iap()?.RTag() ?? 0, true) is not { } config) return;
+        if (GetCustomGiftConfigByRTag(mServices.iap().RTag(), true) is not { } config) return;
         foreach (var id in config.TriggerChessIds)
         {
             if (!taskNeedItemIdList.Contains(id)) continue;
@@ -216,7 +212,7 @@ public sealed class CustomGiftMan : IManagerUpdate, IUserDataHolder
         if (configData == null) return null;
         rewardFromPos = flyFromPos;
         var iap = mServices.iap();
-        if (iap?.GetProductById(configData.Price) is not { } product)
+        if (iap.GetProductById(configData.Price) is not { } product)
         {
             GameLog.Shop.FormatError("CustomGiftMan::IAPPurchaseCustomGift ----> product not exist, iapId = {0}", configData.Price);
             return null;
@@ -347,7 +343,19 @@ public sealed class CustomGiftMan : IManagerUpdate, IUserDataHolder
             infos = () => game.configMan.GetCustomGiftInfoConfig(),
             goods = id => game.configMan.GetCustomGiftGoodsConfig().GetValueOrDefault(id),
             iap = () => game.GetManager<IAPShopMan>(),
-            rewards = game.GetManager<RewardMan>()!,
+            rewards = game.GetManager<RewardMan>(),
             featureUnlocked = e => game.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(e),
+            runModal = CustomGiftPurchases.RunModal,
         }));
+}
+
+/// <summary>The window side of a custom gift's purchase, which the root hands the manager.</summary>
+public static class CustomGiftPurchases
+{
+    /// <summary>Runs a purchase behind the modal window; a failure is announced, and the purchase windows show it.</summary>
+    public static void RunModal(AsyncTaskBase task)
+    {
+        if (!UIManager.HasInstance) return;
+        UIUtility.RunModalTask(task, t => { if (!t.isSuccess) MessageCenter.Get<MSG.GAME_PURCHASE_FAILED>().Dispatch(t.errorCode, t.error); });
+    }
 }

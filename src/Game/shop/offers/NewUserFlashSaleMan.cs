@@ -10,7 +10,7 @@ namespace SolvaneMerge;
 public sealed class NewUserFlashSaleServices
 {
     public required Func<IEnumerable<FlashSaleGoodsConfig>> configs { get; init; }
-    public required Func<IAPShopMan?> iap { get; init; }
+    public required Func<IAPShopMan> iap { get; init; }
     public required RewardMan rewards { get; init; }
     public Func<long> nowSeconds { get; init; } = global::Game.GetTimestampSeconds;
     public Func<bool> isOpenShop { get; init; } = () => true;
@@ -60,7 +60,7 @@ public sealed class NewUserFlashSaleMan : IConfigLoadedListener, IUserDataHolder
     {
         long created = mServices.accountCreatedAt();
         string? refused = activeTime > 0 || hasBought ? "CanActive already activated"
-            : (mServices.iap()?.totalIAPCent ?? 0) != 0 ? "CanActive paid user"
+            : mServices.iap().totalIAPCent != 0 ? "CanActive paid user"
             : !mServices.isOpenShop() ? "CanActive shop closed"
             : created < 1 ? "CanActive not ready"
             : mServices.group(kGroupTest) != kGroupValue ? "CanActive not ab group"

@@ -12,7 +12,7 @@ namespace SolvaneMerge;
 public sealed class StarterPackServices
 {
     public required Func<IEnumerable<StarterPackGoodsConfig>> configs { get; init; }
-    public required Func<IAPShopMan?> iap { get; init; }
+    public required Func<IAPShopMan> iap { get; init; }
     public required RewardMan rewards { get; init; }
     public Func<long> nowSeconds { get; init; } = global::Game.GetTimestampSeconds;
     public Func<bool> isOpenShop { get; init; } = () => true;
@@ -53,7 +53,7 @@ public sealed class StarterPackShopMan : IConfigLoadedListener, IManagerUpdate, 
     public int iapId => curPackConfig?.Price ?? 0;
 
     long now => mServices.nowSeconds();
-    bool isPaying => (mServices.iap()?.totalIAPCent ?? 0) != 0;
+    bool isPaying => mServices.iap().totalIAPCent != 0;
 
     public static Color GetColorByType(StarterPackGoodsConfig row, ColorType type)
     {
@@ -191,7 +191,7 @@ public sealed class StarterPackShopMan : IConfigLoadedListener, IManagerUpdate, 
             return false;
         }
         // What was paid for must be this pack's product.
-        if (mServices.iap()?.GetProductById(row.Price) is { } product && delivery.PayContext?.ProductId is { } paid && paid != product.productId)
+        if (mServices.iap().GetProductById(row.Price) is { } product && delivery.PayContext?.ProductId is { } paid && paid != product.productId)
         {
             _Error($"ProcessIAP, product mismatch {paid}. " + where);
             return false;

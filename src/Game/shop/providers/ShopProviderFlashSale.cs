@@ -142,7 +142,7 @@ public abstract class ShopProviderFlashSale(ShopServices services) : ShopProvide
         if (goods is not FlashSaleSlot slot) return;
         slot.purchaseCount++;
         SlotChanged(slot.slotId);
-        foreach (var r in rewards) services.targets()?.OnBuyMergeItem(r.rewardId);
+        foreach (var r in rewards) services.targets().OnBuyMergeItem(r.rewardId);
         int full = slot.config?.Price ?? 0;
         services.analytics.TrackMergeShopBuy(id, Digits(slot.config?.Id ?? 0), rewards, slot.priceType, slot.discountedPrice, slot.discountedPrice * 100f / Math.Max(full, 1));
     }

@@ -26,7 +26,7 @@ public sealed class ShopProviderIAP(ShopServices services, IAPShopMan.Category k
             config = product;
             provider = owner;
             foreach (var r in product.serverConfig.Cargos) mItems.Add(new IAPItem(r, owner.services));
-            name = owner.manager?.GetProductTitle(product) ?? product.config.Title;
+            name = owner.manager.GetProductTitle(product);
         }
 
         public int skuId => config.config.Id;
@@ -58,7 +58,7 @@ public sealed class ShopProviderIAP(ShopServices services, IAPShopMan.Category k
     long mLastRefresh;
 
     public IAPShopMan.Category category => kind;
-    IAPShopMan? manager => services.store.manager;
+    IAPShopMan manager => services.store.manager;
 
     public override bool hasUnread => false;
 
@@ -85,12 +85,13 @@ public sealed class ShopProviderIAP(ShopServices services, IAPShopMan.Category k
     public override ResultedAsyncTask<List<RewardCommitData>> Purchase(IShopGoods goods)
     {
         var task = new SimpleResultedAsyncTask<List<RewardCommitData>>();
-        if (goods is not IAPSlot slot || manager is not { } iap)
+        if (goods is not IAPSlot slot)
         {
             task.Fail("not a store pack", (long)GameErrorCode.NotInitialize);
             return task;
         }
         string product = slot.config.productId;
+        var iap = manager;
         var buy = iap.HasFirstPayDoubleReward(product) ? iap.PurchaseWithIapX2(slot.skuId, product) : iap.Purchase(slot.skuId, product);
         buy.OnFinish(_ =>
         {
@@ -125,7 +126,8 @@ public sealed class ShopProviderIAP(ShopServices services, IAPShopMan.Category k
 
     void _TryRefreshIAPList()
     {
-        if (manager is not { isInitialized: true } iap) return;
+        var iap = manager;
+        if (!iap.isInitialized) return;
         long now = services.clock.nowSeconds;
         bool repick = mRefreshInterval >= 1 && now >= GetNextRefreshTime();
         if (mAllGoods.Count > 0 && !repick) return;

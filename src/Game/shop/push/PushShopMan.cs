@@ -330,7 +330,7 @@ public sealed class PushShopMan : IPushShopPopups, IConfigLoadedListener, IManag
     IEnumerator _CoIAPPurchase(PushShopProvider provider, PushShopGoodsConfig row, SimpleResultedAsyncTask<List<RewardCommitData>> task)
     {
         var iap = mServices.iap();
-        if (iap?.GetProductById(row.Price) is not { } product)
+        if (iap.GetProductById(row.Price) is not { } product)
         {
             GameLog.Shop.FormatError("PushShopMan::PurchaseGoods ----> no such iap config {0}@{1}", row.Price, row.Id);
             task.Fail("not found", 0);

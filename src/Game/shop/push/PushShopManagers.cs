@@ -80,8 +80,8 @@ sealed class VipCollections(RewardVipMan vip, ICollectionPort inner) : Forwardin
 }
 
 /// <summary>The map's hook: a change of the map task list re-computes the push-shop tags.</summary>
-public sealed class ManagersPushShopOrderList(Func<PushShopMan?> push) : IMapOrderListListeners
+public sealed class ManagersPushShopOrderList(Func<PushShopMan> push) : IMapOrderListListeners
 {
     public ManagersPushShopOrderList(global::Game game) : this(() => game.GetManager<PushShopMan>()) { }
-    public void OnOrderListRefresh() => push()?.OnOrderListRefresh();
+    public void OnOrderListRefresh() => push().OnOrderListRefresh();
 }

@@ -82,7 +82,7 @@ namespace SolvaneMerge
         public Func<int, int> group { get; init; } = _ => 0;
         public IDailyClientStorage daily { get; init; } = new MemoryDailyStorage();
         public Func<IShopRandom> random { get; init; } = () => GameScope.Get<IShopRandom>();
-        public required Func<IAPShopMan?> iap { get; init; }
+        public required Func<IAPShopMan> iap { get; init; }
         public required IPushShopServerPick serverPick { get; init; }
         /// <summary>Merge-game seconds played in the last two hours (asked with a server pick).</summary>
         public Func<long> lastTwoHoursOnline { get; init; } = () => 0;

@@ -368,12 +368,12 @@ public sealed partial class BoardViewManager
             && item.GetEnabledCom<Merge.ItemFeatureComponent>() is { intParam: 0 })
             UIUtility.TryEntreMainMerge();
         // The season gate leads onto the season's own board.
-        else if (entry == Config.FeatureEntry.FeatureSeasonEvent && ActivityManagers.Of(Game.Current)?.Season is { } season)
+        else if (entry == Config.FeatureEntry.FeatureSeasonEvent && Game.Current.GetManager<ActivityMan>().Season is { } season)
         {
             if (!season.EnterThroughGate()) GameLog.Board.Info("the season's board is on screen already");
         }
         // The race gate leads onto the versus board.
-        else if (entry == Config.FeatureEntry.FeaturePvpEvent && ActivityManagers.Of(Game.Current)?.Lookup(Config.ActivityType.PvpEvent) is PvpEvent pvp)
+        else if (entry == Config.FeatureEntry.FeaturePvpEvent && Game.Current.GetManager<ActivityMan>().Lookup(Config.ActivityType.PvpEvent) is PvpEvent pvp)
         {
             if (!pvp.OpenBoard()) GameLog.Board.Info("the versus board is on screen already");
         }

@@ -48,7 +48,7 @@ public sealed class GameNavigationHost(MergeManagers managers) : IUINavigationHo
     public void EnterTimedEventMerge()
     {
         var game = Game.Current;
-        if (TimedEventManagers.Of(game)?.world == null)
+        if (game.GetManager<TimedEventsMan>().world == null)
         {
             GameLog.UI.Here().Warning("no timed event runs");
             return;

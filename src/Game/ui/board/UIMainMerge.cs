@@ -236,11 +236,9 @@ public static class MainMergeWindows
         if (UIManager.HasInstance) UIConfig.UIEnergyShop.Open(true);
     }
 
-    /// <summary>The bag item on the board opens the bag window (a build without one says so in the log).</summary>
+    /// <summary>The bag item on the board opens the bag window.</summary>
     public static void OpenInventory()
     {
-        var res = UIConfig.UIMergeInventory;
-        if (UIManager.HasInstance && UITemplateRegistry.Has(res.templateGroup, res.templatePath)) res.Open();
-        else GameLog.Board.Info("inventory window is not in this build");
+        if (UIManager.HasInstance) UIConfig.UIMergeInventory.Open();
     }
 }

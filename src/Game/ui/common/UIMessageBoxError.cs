@@ -168,17 +168,5 @@ public interface IPlayerSupport
 public sealed class PlatformPlayerSupport : IPlayerSupport
 {
     public string userId => GameScope.Get<SolvaneMerge.Platform.PlatformSDK>().GetUserId();
-    public void OpenHelp()
-    {
-        if (Platform.PlatformSDK.Instance is { } sdk) sdk.JumpToHelpShift();
-        else GameScope.Get<IPlatformLinks>().JumpToHelpShift();
-    }
-}
-
-/// <summary>The support of a host without the platform layer (a test's): an empty id and a help button that does nothing.</summary>
-public sealed class NoPlayerSupport : IPlayerSupport
-{
-    public static readonly NoPlayerSupport Instance = new();
-    public string userId => string.Empty;
-    public void OpenHelp() { }
+    public void OpenHelp() => GameScope.Get<SolvaneMerge.Platform.PlatformSDK>().JumpToHelpShift();
 }

@@ -15,9 +15,6 @@ public interface IDecoAnalytics
     void TrackDecoChange(int fromActivityId, int toActivityId, int fromDecoId, int toDecoId) { }
 }
 
-/// <summary>The reports of the decoration window on a host without the game's analytics: nothing is sent.</summary>
-public sealed class NoDecoAnalytics : IDecoAnalytics { }
-
 /// <summary>The decoration windows' way to the running map's slot manager and their templates and texts.</summary>
 public static class DecoWindows
 {

@@ -40,7 +40,7 @@ public static class TrackEventOpenings
             yield return null;
         }
         var game = global::Game.Current;
-        var man = ActivityManagers.Of(game);
+        var man = game.GetManager<ActivityMan>();
         TrackEventWindows.Register();
         bool opened = false;
         foreach (var (names, open) in sEvents)

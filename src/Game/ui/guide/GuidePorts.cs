@@ -37,7 +37,7 @@ public interface IGuideEvents
 public sealed class GameGuideEvents(global::Game game, UIManager? windows) : IGuideEvents
 {
     ActivityEvent? First(Func<Config.SEBasicConfig, bool> match) =>
-        ActivityManagers.Of(game)?.ActivityList.FirstOrDefault(e => e.ActiveConfig is { } row && match(row));
+        game.GetManager<ActivityMan>().ActivityList.FirstOrDefault(e => e.ActiveConfig is { } row && match(row));
 
     public bool IsEventActiveByActId(int actId) => First(r => r.ActId == actId)?.EventActive ?? false;
     public bool IsEventActiveById(int id) => First(r => r.Id == id)?.EventActive ?? false;

@@ -16,10 +16,10 @@ namespace SolvaneMerge
     {
         public static void OpenByName(string name)
         {
-            if (UIManager.HasInstance && UIConfig.TryGet(name, out var res) && UITemplateRegistry.Has(res.templateGroup, res.templatePath))
-                UIManager.Instance.OpenWindow(res);
-            else
+            if (!UIConfig.TryGet(name, out var res) || UIConfig.IsNotInThisBuild(res))
                 GameLog.Guide.FormatWarning("[GUIDE] window {0} is not in this build", name);
+            else if (UIManager.HasInstance)
+                UIManager.Instance.OpenWindow(res);
         }
     }
 }

@@ -29,7 +29,7 @@ public sealed class HandbookMan : IConfigLoadedListener, IUserDataHolder, IUserD
         public void Replace(IEnumerable<ulong> saved) { words.Clear(); words.AddRange(saved); }
     }
 
-    readonly Func<RewardMan?> mRewards;
+    readonly Func<RewardMan> mRewards;
     readonly Dictionary<EnumHandbookTab, IHandbookTab> mHandbookTabs = new();
     readonly Dictionary<EnumHandbookTab, Bitmap> mHandbookUnlockMask = new();
     readonly Dictionary<string, int[]> mSystemDisplayingItemId = new(StringComparer.Ordinal);
@@ -41,7 +41,7 @@ public sealed class HandbookMan : IConfigLoadedListener, IUserDataHolder, IUserD
     bool mGalleryHasUnread;
 
     /// <param name="rewards">The game's reward manager, looked up when a claim begins its reward.</param>
-    public HandbookMan(Func<RewardMan?> rewards) => mRewards = rewards;
+    public HandbookMan(Func<RewardMan> rewards) => mRewards = rewards;
 
     public HandbookMan(RewardMan rewards) : this(() => rewards) { }
 
@@ -333,7 +333,7 @@ public sealed class HandbookMan : IConfigLoadedListener, IUserDataHolder, IUserD
     void BeginInto(RewardConfig? reward, List<RewardCommitData> rewards)
     {
         if (reward == null || reward.Id < 1) return;
-        var man = mRewards() ?? throw new InvalidOperationException("no reward manager to begin a claimed reward");
+        var man = mRewards();
         rewards.Add(man.BeginReward(reward.Id, reward.Count, GameAction.Handbook, RewardFlags.None));
     }
 

@@ -47,11 +47,11 @@ public sealed class GameMapHandbookPort(Func<HandbookMan> handbook) : IMapHandbo
 }
 
 /// <summary>The handbook as the merge managers use it: the merge chains are the series of its merge-item tab.</summary>
-public sealed class GameMergeHandbookPort(Func<HandbookMan?> handbook) : IMergeHandbookPort
+public sealed class GameMergeHandbookPort(Func<HandbookMan> handbook) : IMergeHandbookPort
 {
-    public void RegisterMergeItemTab(MergeItemMan provider) => handbook()?.RegisterTab(EnumHandbookTab.MergeItem, new MergeItemHandbookTab(provider));
-    public void UnlockItem(int tid) => handbook()?.UnlockItem(EnumHandbookTab.MergeItem, tid);
-    public bool IsMergeItemUnlocked(int tid) => handbook()?.IsMergeItemUnlocked(tid) ?? false;
+    public void RegisterMergeItemTab(MergeItemMan provider) => handbook().RegisterTab(EnumHandbookTab.MergeItem, new MergeItemHandbookTab(provider));
+    public void UnlockItem(int tid) => handbook().UnlockItem(EnumHandbookTab.MergeItem, tid);
+    public bool IsMergeItemUnlocked(int tid) => handbook().IsMergeItemUnlocked(tid);
 }
 
 /// <summary>The merge-item tab: series are the merge chains, items the chain's items in chain order, categories the gallery categories.</summary>

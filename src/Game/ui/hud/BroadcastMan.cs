@@ -56,14 +56,14 @@ public sealed class UidProfiles : IBroadcastProfiles
 /// The senders' profiles from the social user cache: a look-up creates the sender's entry, which the cache's
 /// profile fetch fills; the sender is named once the basic profile is in.
 /// </summary>
-public sealed class SocialBroadcastProfiles(Func<SocialMan?> social) : IBroadcastProfiles
+public sealed class SocialBroadcastProfiles(Func<SocialMan> social) : IBroadcastProfiles
 {
-    public void Touch(ulong uid) => social()?.GetUserById(uid);
+    public void Touch(ulong uid) => social().GetUserById(uid);
 
     /// <summary>A sender who has set no name shows by the default name their profile shows.</summary>
     public string? NameIfReady(ulong uid) =>
-        social() is { } s && s.GetUserById(uid) is { } user && user.IsInfoReady(GameUserInfoFieldType.BasicInfo)
-            ? s.NameOrDefault(uid, user.name) : null;
+        social().GetUserById(uid) is { } user && user.IsInfoReady(GameUserInfoFieldType.BasicInfo)
+            ? social().NameOrDefault(uid, user.name) : null;
 }
 
 /// <summary>

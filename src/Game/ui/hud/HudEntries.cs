@@ -39,8 +39,8 @@ public sealed class NoDailyTasks : IDailyTasksPort
 }
 
 /// <summary>
-/// A HUD entry that opens its window; while the window's feature is not in this build (no template is
-/// registered for it) a tap says so in a toast instead of opening an empty screen.
+/// A HUD entry that opens its window; a window this build does not have (<see cref="UIConfig.NotInThisBuild"/>)
+/// a tap says so in a toast instead of opening an empty screen.
 /// </summary>
 public sealed class UIMenuEntryWindow : Component, IFeatureEntryOpener
 {
@@ -53,10 +53,10 @@ public sealed class UIMenuEntryWindow : Component, IFeatureEntryOpener
     {
         // A locked entry's lock switches the opening off and explains itself instead.
         if (!Enabled) return;
-        if (window != null && UITemplateRegistry.Has(window.templateGroup, window.templatePath) && UIManager.HasInstance)
-            UIManager.Instance.OpenWindow(window);
-        else
+        if (window == null || UIConfig.IsNotInThisBuild(window))
             UIUtility.ShowToast(kClosedKey);
+        else if (UIManager.HasInstance)
+            UIManager.Instance.OpenWindow(window);
     }
 }
 
@@ -381,9 +381,7 @@ public sealed class UIMenuEntryTask : Component
 
     void _OnBtnClick()
     {
-        var res = UIConfig.Get("UITaskList");
-        if (UITemplateRegistry.Has(res.templateGroup, res.templatePath) && UIManager.HasInstance) UIManager.Instance.OpenWindow(res);
-        else UIUtility.ShowToast(UIMenuEntryWindow.kClosedKey);
+        HudEntryServices.OpenOrSaySoon(UIConfig.Get("UITaskList"), []);
     }
 
     public static UILayout Layout() =>

@@ -16,12 +16,7 @@ static class MenuEntryGame
     public static bool isOpenShop => global::Game.Current.switches.isOpenShop;
     public static long now => global::Game.GetTimestampSeconds();
 
-    public static void Open(string window)
-    {
-        var res = UIConfig.Get(window);
-        if (UIManager.HasInstance && UITemplateRegistry.Has(res.templateGroup, res.templatePath)) UIManager.Instance.OpenWindow(res);
-        else UIUtility.ShowToast(UIMenuEntryWindow.kClosedKey);
-    }
+    public static void Open(string window) => HudEntryServices.OpenOrSaySoon(UIConfig.Get(window), []);
 
     public static Text? FindText(Node n, string path) => n.Find(path)?.GetComponent<Text>();
 }

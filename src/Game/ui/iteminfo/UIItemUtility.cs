@@ -190,7 +190,7 @@ public static partial class UIUtility
         var deco = objects.GetDecoRewardConfig(itemId);
         if (deco is { ActivityId: not 0 }
             && game.configMan.GetSEBasicConfigs().GetValueOrDefault(deco.ActivityId) is { ActivityType: ActivityType.SeasonEvent }
-            && ActivityManagers.Of(game)?.Season is { } season)
+            && game.GetManager<ActivityMan>().Season is { } season)
         {
             season.OpenWindow(SeasonEvent.PreviewWindow, basic, deco, callback);
             DataTracker.TrackDecoPreview(itemId);

@@ -357,6 +357,15 @@ public static partial class UIPalette
         public static readonly Color BlockInfo = new(0f, 0f, 1f, 1f);
         public static readonly Color Label = new(0f, 0f, 0.5f, 1f);
         public static readonly Color White = new(1f, 1f, 1f, 1f);
+        /// <summary>The card draw tool's marks: a gold card's stars, a grey one's (and a counter not reached).</summary>
+        public static readonly Color CardGold = Rgb(0xFFB31F);
+        public static readonly Color CardGrey = Rgb(0xA6A6A6);
+        /// <summary>A card group the album has whole, and one it has not.</summary>
+        public static readonly Color GroupComplete = Rgb(0x5CC1EA);
+        public static readonly Color GroupOpen = Rgb(0x797474);
+        /// <summary>A card owned; a pass counter the next draw reaches.</summary>
+        public static readonly Color CardOwned = Rgb(0x4E96E0);
+        public static readonly Color CardPassed = Rgb(0x73C155);
         /// <summary>The image fallback's tints by category id modulo 9.</summary>
         public static readonly IReadOnlyList<Color> CategoryTints =
         [

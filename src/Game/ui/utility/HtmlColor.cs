@@ -13,6 +13,13 @@ public static class HtmlColor
         ["grey"] = new(0.5f, 0.5f, 0.5f), ["gray"] = new(0.5f, 0.5f, 0.5f), ["clear"] = new(0, 0, 0, 0),
     };
 
+    /// <summary>The colour as 6 hex digits (8 when it is not opaque), upper case, without a hash sign.</summary>
+    public static string Hex(Color color) =>
+        color.A8 == 255 ? $"{color.R8:X2}{color.G8:X2}{color.B8:X2}" : $"{color.R8:X2}{color.G8:X2}{color.B8:X2}{color.A8:X2}";
+
+    /// <summary><paramref name="text"/> in a rich-text colour tag of <paramref name="color"/> (a palette's): "&lt;color=#RRGGBB&gt;text&lt;/color&gt;".</summary>
+    public static string Tag(Color color, string text) => "<color=#" + Hex(color) + ">" + text + "</color>";
+
     public static bool TryParse(string? text, out Color color)
     {
         color = Color.White;

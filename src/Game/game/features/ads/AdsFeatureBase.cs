@@ -42,7 +42,7 @@ public abstract class AdsFeatureBase(FeatureEntry type, AdsFeatureContext ctx)
 
     /// <summary>Unlocked, ads available, uses left today and the cool-down over.</summary>
     public bool canClaimNextReward =>
-        mIsFeatureUnlocked && mCtx.ads()?.isAdsOpen == true && !isAllAdsWatched && mCtx.nowSeconds() >= CalculateAfterCoolDownTime();
+        mIsFeatureUnlocked && mCtx.ads().isAdsOpen && !isAllAdsWatched && mCtx.nowSeconds() >= CalculateAfterCoolDownTime();
 
     public long nextRewardClaimTime => CalculateAfterCoolDownTime();
     public int countRemain => mConfig == null ? 0 : Math.Max(0, mConfig.Limit - mUseCount);
@@ -145,13 +145,7 @@ public abstract class AdsFeatureBase(FeatureEntry type, AdsFeatureContext ctx)
     protected void _CoPlayAds(BonusAdsType type, Action<long, string?> cb)
     {
         GameLog.Features.FormatInfo("AdsFeature::{0}::_CoPlayAds ----> play ads {1}", kindName, type);
-        var ads = mCtx.ads();
-        if (ads == null)
-        {
-            cb(1, AdsMan.kNoAdsPlatform);
-            return;
-        }
-        ads.WatchNextAds(type).OnFinish(t =>
+        mCtx.ads().WatchNextAds(type).OnFinish(t =>
         {
             if (t.isSuccess)
             {
@@ -181,7 +175,7 @@ public abstract class AdsFeatureBase(FeatureEntry type, AdsFeatureContext ctx)
             return task;
         }
         // Whether a find-game ticket stands in for this video, noted before it plays.
-        bool free = mCtx.ads()?.WillUseFreeAds() ?? false;
+        bool free = mCtx.ads().WillUseFreeAds();
         _CoPlayAds(placement, (code, _) =>
         {
             if (code != 0)
@@ -190,11 +184,6 @@ public abstract class AdsFeatureBase(FeatureEntry type, AdsFeatureContext ctx)
                 return;
             }
             var rewards = mCtx.rewards();
-            if (rewards == null)
-            {
-                task.Fail("no reward manager", (long)GameErrorCode.NotInitialize);
-                return;
-            }
             CheckResetByTime();
             _SetUseState(mUseCount + 1, mCtx.nowSeconds(), true);
             GameLog.Features.Here().FormatInfo("{0}: ad reward {1}x{2}, use {3}", kindName, reward.Id, reward.Count, mUseCount);

@@ -10,9 +10,9 @@ public sealed class AdsFeatureContext
     public required Func<FeatureEntry, AdsFeature?> config { get; init; }
     public required Func<FeatureEntry, bool> isFeatureUnlocked { get; init; }
     /// <summary>The ad manager (which stops the music and counts the day's videos).</summary>
-    public required Func<AdsMan?> ads { get; init; }
-    public required Func<RewardMan?> rewards { get; init; }
-    public required Func<CoinMan?> coins { get; init; }
+    public required Func<AdsMan> ads { get; init; }
+    public required Func<RewardMan> rewards { get; init; }
+    public required Func<CoinMan> coins { get; init; }
     /// <summary>Server-corrected now, whole seconds.</summary>
     public required Func<long> nowSeconds { get; init; }
     /// <summary>The local-zone day number of a time in server seconds.</summary>

@@ -38,7 +38,7 @@ public sealed class AdsFeatureFindHint(AdsFeatureContext ctx) : AdsFeatureBase(F
         var task = new SimpleAsyncTask();
         var coins = mCtx.coins();
         // Without a row there is no price: a hint is not sold rather than given away.
-        if (config != null && coins != null && coins.CanUseCoin(CoinType.Gem, hintPrice) && coins.UseCoin(CoinType.Gem, hintPrice, GameAction.PurchaseFindHint))
+        if (config != null && coins.CanUseCoin(CoinType.Gem, hintPrice) && coins.UseCoin(CoinType.Gem, hintPrice, GameAction.PurchaseFindHint))
         {
             CountUse();
             task.ResolveTaskSuccess();

@@ -41,7 +41,9 @@ public sealed class AdsFeatureLuckyBox(AdsFeatureContext ctx) : AdsFeatureBase(F
     protected override void OnUpdate(float dt)
     {
         CheckResetByTime();
-        if (config == null || hasLuckyBox || mCtx.ads() is not { isAdsOpen: true } ads) return;
+        if (config == null || hasLuckyBox) return;
+        var ads = mCtx.ads();
+        if (!ads.isAdsOpen) return;
         long t = CalculateAfterCoolDownTime();
         if (t <= 0 || mCtx.nowSeconds() < t || !ads.IsNextAdsReady()) return;
         RewardConfig? reward;
@@ -99,7 +101,7 @@ public sealed class AdsFeatureLuckyBox(AdsFeatureContext ctx) : AdsFeatureBase(F
         {
             GameLog.Features.Info("MiscMan::FinishLuckyBox ----> claim");
             _SetUseState(useCount + 1, mCtx.nowSeconds(), true);
-            data = mCtx.rewards()?.BeginReward(box.Id, box.Count, GameAction.LuckyBox, RewardFlags.None);
+            data = mCtx.rewards().BeginReward(box.Id, box.Count, GameAction.LuckyBox, RewardFlags.None);
         }
         else
         {

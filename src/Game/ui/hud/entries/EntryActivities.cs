@@ -253,12 +253,13 @@ namespace SolvaneMerge
         /// </summary>
         static T Manager<T>() where T : class => global::Game.Current.GetManager<T>();
 
+        /// <summary>Opens the window; one this build does not have (<see cref="UIConfig.NotInThisBuild"/>) says so in a toast.</summary>
         public static void OpenOrSaySoon(UIResource res, object?[] args)
         {
-            if (UIManager.HasInstance && UITemplateRegistry.Has(res.templateGroup, res.templatePath))
-                UIManager.Instance.OpenWindow(res, args);
-            else
+            if (UIConfig.IsNotInThisBuild(res))
                 UIUtility.ShowToast(UIMenuEntryWindow.kClosedKey);
+            else if (UIManager.HasInstance)
+                UIManager.Instance.OpenWindow(res, args);
         }
     }
 }

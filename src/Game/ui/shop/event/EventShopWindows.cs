@@ -65,7 +65,8 @@ public static class EventShopDebug
         int act = DesignSaleEvent.FirstActivity(rows);
         if (act > 0) shops.StartSaleEvent(new DesignSaleEvent(rows, conf.GetSEDetailConfigs(), act), act);
         // The timed event's shop is the real event's: start the first timed event unless one runs already.
-        if (TimedEventManagers.Of(game) is { activeRow: null } timed
+        var timed = game.GetManager<TimedEventsMan>();
+        if (timed.activeRow == null
             && conf.GetTimedEventConfigs().Values.OrderBy(r => r.Id).FirstOrDefault() is { } row)
             timed.TryStartEvents(row);
         if (act == 0) GameLog.Shop.Here().Warning("the design has no sale rows");
