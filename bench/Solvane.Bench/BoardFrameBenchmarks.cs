@@ -57,6 +57,8 @@ public class BoardFrameBenchmarks
         // The bench's board is its main board: the item art and the windows around it follow its rules.
         var mainBoard = _engine.Services.Add<Merge.IMainMergeEnv>(new Merge.FixedMainMergeEnv(board.env));
         _engine.Services.Get<ItemIconCache>().UseMainBoard(mainBoard);
+        // The shared resources the start-up's common-resource step joins: the merge sounds and the windows' grey looks.
+        _engine.Services.Add(CommonRes.CreateBuiltIn(_engine.Services.Get<ItemIconCache>(), AppContext.BaseDirectory));
         // No flash sale in the bench scene: nothing on the board changes what an order needs.
         _engine.Services.Add<IBoardChangeConditions>(new NoFlashSaleWaits());
         // What a game's root registers for the board window: here no wallpaper is chosen (the board shows its calm

@@ -76,7 +76,8 @@ public sealed class BuiltInResources : IResourcePort
         yield break;
     }
 
-    public void LoadSoundConfig(ConfigMan tables) => GameAudio.LoadSoundConfig(tables, CommonRes.Instance?.soundConfig);
+    /// <summary>Read after the common-resource step, so the shared sound settings are there.</summary>
+    public void LoadSoundConfig(ConfigMan tables) => GameAudio.LoadSoundConfig(tables, CommonRes.Required.soundConfig);
 }
 
 /// <summary>The platform SDK: analytics reports and life-cycle notices.</summary>

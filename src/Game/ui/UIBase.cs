@@ -90,6 +90,7 @@ public class UIBase : Component
     {
         // Click and toggle sounds on its buttons: the decorator the window's engine (else the running game) registered.
         (TryResolve<IUIWindowDecorator>() ?? GameScope.Get<IUIWindowDecorator>()).Decorate(Node);
+        // The hall's own windows (launch, login, the loading screen) load before the start-up's common-resource step.
         if (CommonRes.Instance != null)
             CommonRes.CheckReplaceBuiltinFont(Node);
         OnCreate();

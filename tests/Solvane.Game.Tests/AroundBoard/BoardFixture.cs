@@ -40,6 +40,8 @@ public sealed class BoardFixture : IDisposable
         scope.Use<IMergeChainData>(new ModelChainData(env));
         // The fixture's board is its main board: the item art and the windows around it follow its rules.
         scope.Scope.Get<ItemIconCache>().UseMainBoard(scope.Use<IMainMergeEnv>(new FixedMainMergeEnv(env)));
+        // The shared resources the start-up's common-resource step joins, made as it makes them.
+        if (scope.Scope.Find<CommonRes>() == null) scope.Use(CommonRes.CreateBuiltIn(scope.Scope.Get<ItemIconCache>(), AppContext.BaseDirectory));
         scope.Use<IRunningEvents>(new Solvane.Game.Tests.UI.UIHost.NoEventsRun());
         scope.Use<IBoardViewGame>(shownIn);
     }

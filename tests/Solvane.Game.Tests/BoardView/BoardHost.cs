@@ -192,6 +192,9 @@ public sealed class BoardHost : IDisposable
         // The test's board is its main board: the item art and the windows around it follow its rules.
         var mainBoard = host.Engine.Services.Add<Merge.IMainMergeEnv>(new Merge.FixedMainMergeEnv(src.env));
         host.Engine.Services.Get<ItemIconCache>().UseMainBoard(mainBoard);
+        // The shared resources the start-up's common-resource step joins (the merge sounds, the grey looks), made as it makes them.
+        if (host.Engine.Services.Find<CommonRes>() == null)
+            host.Engine.Services.Add(CommonRes.CreateBuiltIn(host.Engine.Services.Get<ItemIconCache>(), AppContext.BaseDirectory));
         host.Engine.Services.Add<IBoardPrompts>(new RecordingPrompts(this));
         // The wallpapers' pictures, as the hall serves them (this engine's assets hold none).
         host.Engine.Services.Add<IBoardWallpaperArt>(new BoardWallpaperArt(host.Engine.Assets));

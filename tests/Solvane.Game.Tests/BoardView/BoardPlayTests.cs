@@ -100,6 +100,22 @@ public sealed class BoardPlayTests
         Assert.False(h.mgr.view!.boardEffect.isHighlightShown);
     }
 
+    /// <summary>
+    /// The board only shows in a run, after the start-up joins the shared resources whose merge sounds a merge plays:
+    /// a run without them is a wiring fault, named, not a merge that quietly plays the event's own clip.
+    /// </summary>
+    [Fact]
+    public void A_merge_on_a_board_whose_run_has_no_shared_resources_fails_naming_them()
+    {
+        var src = new TestBoardSource();
+        src.Put(A1, 1, 1);
+        src.Put(A1, 2, 1);
+        using var h = new BoardHost(src);
+        Assert.True(h.engine.Services.Remove<CommonRes>());
+        var e = Assert.Throws<InvalidOperationException>(() => h.DragCell(1, 1, 2, 1));
+        Assert.Contains("shared resources (CommonRes)", e.Message);
+    }
+
     [Fact]
     public void Dropping_on_an_equal_item_at_the_top_of_its_chain_says_why_and_then_moves()
     {

@@ -11,9 +11,13 @@ public sealed class ActorViewTests
 {
     readonly HeadlessHost mHost = new();
 
-    // The hall's speech bubbles, which every role view takes when it is made.
-    public ActorViewTests() =>
+    // The hall's speech bubbles, which every role view takes when it is made, and the shared resources the start-up's
+    // common-resource step joins before the map shows (the placeholder's coin).
+    public ActorViewTests()
+    {
         EL.GameScope.Current.Add(new Node("bubbles", mHost.Engine.KeepRoot).AddComponent<SpeechBubbleManager>(), owned: false);
+        EL.GameScope.Current.Add(CommonRes.CreateBuiltIn(EL.GameScope.Get<ItemIconCache>(), AppContext.BaseDirectory), owned: false);
+    }
 
     /// <summary>A view that records what it is asked and says an animation is ready once told so.</summary>
     sealed class FakeAgent : IAnimator2DAgent
@@ -280,6 +284,8 @@ public sealed class ActorViewTests
         Assert.False(v.IsAnimationReady(walk));
         v.PrepareAnimation(walk);
         Assert.Equal("1234", v.stateText);
+        // The placeholder is the run's merge coin, from the shared resources.
+        Assert.Same(CommonRes.Required.GetCoinIcon((int)Config.CoinType.MergeCoin), node.GetComponentInChildren<SpriteRenderer>()!.Sprite);
         var heard = new List<string>();
         v.PlayAnimation(walk, () => heard.Add("first"));
         Assert.Equal("walk@LeftBottom", v.stateText);
@@ -289,6 +295,17 @@ public sealed class ActorViewTests
         Assert.Empty(heard);
         mHost.StepSeconds(0.4f);
         Assert.Equal(["second"], heard);
+    }
+
+    /// <summary>The map only shows in a run, after the start-up joins the shared resources: a map without them is a wiring fault.</summary>
+    [Fact]
+    public void A_placeholder_on_a_map_whose_run_has_no_shared_resources_fails_naming_them()
+    {
+        Assert.True(EL.GameScope.Current.Remove<CommonRes>());
+        var v = mHost.Engine.CreateNode("DUMMY_ROLE_1234").AddComponent<MBLifeViewStaticImp>();
+        v.tid = 1234;
+        var e = Assert.Throws<InvalidOperationException>(() => v.PrepareAnimation(new Animation2D(ObjDirection2D.LeftBottom, "walk")));
+        Assert.Contains("shared resources (CommonRes)", e.Message);
     }
 
     [Fact]

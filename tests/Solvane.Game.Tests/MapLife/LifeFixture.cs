@@ -35,6 +35,10 @@ sealed class LifeFixture
         root = this.host.Engine.CreateNode("Map");
         // The hall's speech bubbles, which every role view takes when it is made and shows what a role says in.
         EL.GameScope.Current.Add(root.AddComponent<SpeechBubbleManager>(), owned: false);
+        // The shared resources the start-up's common-resource step joins before the map shows (a role without a row is
+        // drawn as the merge coin), made as it makes them, unless the game's are there.
+        if (EL.GameScope.Find<CommonRes>() == null)
+            EL.GameScope.Current.Add(CommonRes.CreateBuiltIn(EL.GameScope.Get<ItemIconCache>(), AppContext.BaseDirectory), owned: false);
         life = new SolvaneMerge.MapLife(root, random) { settings = settings ?? new MapLifeSettings() };
         life.Build(desc ?? new MapLifeDescription(), parts ?? (_ => null));
         life.SetRoleTable(roles);

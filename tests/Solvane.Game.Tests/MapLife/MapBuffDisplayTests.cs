@@ -28,6 +28,8 @@ public sealed class MapBuffDisplayTests
 
     public MapBuffDisplayTests()
     {
+        // The shared resources the start-up's common-resource step joins before the map shows: a part without art shows their gem.
+        EL.GameScope.Current.Add(CommonRes.CreateBuiltIn(EL.GameScope.Get<ItemIconCache>(), AppContext.BaseDirectory), owned: false);
         var node = mHost.Engine.CreateNode("Fountain");
         node.AddComponent<MBDynamicPartDefine>().states = [mIdle, new DynamicPartState { name = "off" }];
         mPart = node.AddComponent<MBDynamicPartTest>();

@@ -75,7 +75,6 @@ public class UIFeatureEntryTests
         {
             features = new FeatureUnlockMan(tables, progress);
             host.Scope.Use(new ManagerSource<FeatureUnlockMan>(() => features));
-            host.Scope.Use(new CommonRes { grayImageMat = Solvane.Engine.Rendering.GrayscaleLook.Create("UI/Gray") });
             root = Node.CreateUI("Entries", host.Manager.LayerRoot(UILayer.AboveStatus));
             root.RectTransform!.Stretch();
         }
@@ -123,8 +122,9 @@ public class UIFeatureEntryTests
         Assert.True(entry.goLock!.ActiveSelf);
         Assert.True(entry.goLock.Find("Bg")!.ActiveSelf);
         Assert.Equal("5", entry.textLevel!.Value);
-        // Locked images are drawn with the grey look; their colour stays.
+        // Locked images are drawn with the shared grey look; their colour stays.
         var badge = entry.gray[0];
+        Assert.Same(CommonRes.Required.grayImageMat, badge.Material);
         Assert.True(Solvane.Engine.Rendering.GrayscaleLook.IsGray(badge.Material), "a locked entry's image is not drawn grey");
         Assert.Equal(new Solvane.Engine.Color(1, 0, 0, 1), badge.Color);
         Assert.False(entry.mute[0].Enabled);
@@ -140,6 +140,17 @@ public class UIFeatureEntryTests
         Assert.Null(badge.Material);
         Assert.Equal(new Solvane.Engine.Color(1, 0, 0, 1), badge.Color);
         Assert.True(entry.mute[0].Enabled);
+    }
+
+    /// <summary>Feature entries only show in a run, after the start-up joins the shared resources: a run without them is a wiring fault.</summary>
+    [Fact]
+    public void A_locked_entry_in_a_run_without_shared_resources_fails_naming_them()
+    {
+        using var f = new Fixture();
+        f.Row(FeatureEntry.FeatureOrderList, 5);
+        Assert.True(f.host.Scope.Scope.Remove<CommonRes>());
+        var e = Assert.Throws<InvalidOperationException>(() => f.Unlock(FeatureEntry.FeatureOrderList));
+        Assert.Contains("shared resources (CommonRes)", e.Message);
     }
 
     [Fact]

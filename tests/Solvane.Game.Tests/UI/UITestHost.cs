@@ -109,6 +109,10 @@ public sealed class UIHost : IDisposable
         // the host's own, whose rows a test that shows items adds (a test with a game keeps the game's).
         if (mScope.Scope.Find<Merge.IMainMergeEnv>() == null)
             mScope.Scope.Get<ItemIconCache>().UseMainBoard(mScope.Use<Merge.IMainMergeEnv>(new Merge.FixedMainMergeEnv(boardRules)));
+        // The shared resources the start-up's common-resource step joins, made as it makes them (a test with a game
+        // keeps the game's, a test that shows others gives its own).
+        if (mScope.Scope.Find<CommonRes>() == null)
+            mScope.Use(CommonRes.CreateBuiltIn(mScope.Scope.Get<ItemIconCache>(), AppContext.BaseDirectory));
         Step();
     }
 

@@ -36,23 +36,11 @@ public sealed class MBLifeViewStaticImp : LifeViewComponent, IAnimator2DAgent
     {
         if (mGO != null) return;
         mGO = new Node("Placeholder", Node) { LocalScale = new Vector3(2f, 2f, 2f) };
-        var coin = CommonRes.Instance?.GetCoinIcon((int)CoinType.MergeCoin);
-        if (coin != null)
-        {
-            var sprite = mGO.AddComponent<SpriteRenderer>();
-            sprite.Sprite = coin;
-            sprite.Size = new Vector2(0.5f, 0.5f);
-            mRenderer = sprite;
-        }
-        else
-        {
-            // Without the shared icons (a map built before them) the coin is drawn as a gold disc.
-            var disc = mGO.AddComponent<ShapeRenderer>();
-            disc.Shape = ShapeKind.Ellipse;
-            disc.Size = new Vector2(0.5f, 0.5f);
-            disc.Color = UIPalette.Roles.StaticDisc;
-            mRenderer = disc;
-        }
+        // The map only shows in a run, after the start-up's common-resource step: the coin is the shared one.
+        var sprite = mGO.AddComponent<SpriteRenderer>();
+        sprite.Sprite = CommonRes.Required.GetCoinIcon((int)CoinType.MergeCoin);
+        sprite.Size = new Vector2(0.5f, 0.5f);
+        mRenderer = sprite;
         mRenderer.Color = mRenderer.Color.WithAlpha(mAlpha);
         var state = new Node("State", mGO) { LocalScale = new Vector3(0.1f, 0.1f, 0.1f) };
         var label = state.AddComponent<WorldLabel>();

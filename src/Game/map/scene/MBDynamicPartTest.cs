@@ -36,7 +36,7 @@ public sealed class MBDynamicPartTest : MBDynamicPartBase
             LocalScale = new Vector3(kIconScale, kIconScale, 1f),
         };
         mRenderer = icon.AddComponent<SpriteRenderer>();
-        mRenderer.Sprite = CommonRes.Instance?.GetCoinIcon((int)Config.CoinType.Gem);
+        mRenderer.Sprite = CommonRes.Required.GetCoinIcon((int)Config.CoinType.Gem);
         mRenderer.SortingLayer = MapSorting.Parts;
         // Below the icon, in the label's own (tenth) scale: 3 units are 0.6 of the map's.
         var state = new Node("State", icon)

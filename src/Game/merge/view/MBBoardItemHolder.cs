@@ -334,9 +334,9 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
         BoardUtility.PlaySound("Merge", MergeSoundOf(result));
     }
 
-    /// <summary>The merge sound of the result's level from the shared sound configuration; none plays the event's own clip.</summary>
+    /// <summary>The merge sound of the result's level from the shared sound configuration; a level it names none for plays the event's own clip.</summary>
     static string? MergeSoundOf(Item result) =>
-        CommonRes.Instance?.soundConfig?.GetMergeSoundByLevel(result.world.env.GetItemLevel(result.tid));
+        CommonRes.Required.soundConfig.GetMergeSoundByLevel(result.world.env.GetItemLevel(result.tid));
 
     void _OnItemDead(Item item, ItemDeadType type)
     {

@@ -34,7 +34,7 @@ public static class EffectUtility
     /// <summary>Switching the dither off leaves its pattern and distances as they were.</summary>
     public static void EnableDither(Node root, bool enable)
     {
-        var pattern = CommonRes.Instance?.ditherTexture;
+        var pattern = CommonRes.Required.ditherTexture;
         if (root.GetComponent<MBFlatRendererRoot>() is { } flat)
         {
             flat.EnableKeywords(kDither, enable);
@@ -55,10 +55,12 @@ public static class EffectUtility
 /// <summary>The shared grey and monochrome looks of window graphics, and greyed-out buttons.</summary>
 public static class GameUIUtility
 {
-    public static void SetGrayShader(Image image) => image.Material = CommonRes.Instance?.grayImageMat;
-    public static void SetGrayAlphaShader(Image image) => image.Material = CommonRes.Instance?.grayWithAlphaImageMat;
-    public static void SetMonoShader(Graphic graphic) => graphic.Material = CommonRes.Instance?.monoImageMat;
-    public static void SetCommonMonoShader(Graphic graphic) => graphic.Material = CommonRes.Instance?.monoImageMatCommon;
+    // The board's, the chains', the gallery's and the shop's windows only show in a run, after the start-up's
+    // common-resource step: the looks are read from the shared resources, and a run without them is a wiring fault.
+    public static void SetGrayShader(Image image) => image.Material = CommonRes.Required.grayImageMat;
+    public static void SetGrayAlphaShader(Image image) => image.Material = CommonRes.Required.grayWithAlphaImageMat;
+    public static void SetMonoShader(Graphic graphic) => graphic.Material = CommonRes.Required.monoImageMat;
+    public static void SetCommonMonoShader(Graphic graphic) => graphic.Material = CommonRes.Required.monoImageMatCommon;
     public static void SetDefaultShader(Graphic graphic) => graphic.Material = null;
 
     /// <summary>Switches the button component itself and shows its "gray" child exactly while it is off.</summary>
@@ -123,8 +125,21 @@ public sealed class CommonRes
 {
     public sealed record LuckyBoxPosConfig(int posType, string templateName);
 
-    /// <summary>The running game's shared resources, or none before they are loaded.</summary>
+    /// <summary>
+    /// The running game's shared resources, or none before they are loaded: read only where that is so, by the hall's
+    /// own windows (launch, login, the loading screen) and the window manager's texts, which show before the
+    /// start-up's common-resource step. Code that only runs in a run reads <see cref="Required"/>.
+    /// </summary>
     public static CommonRes? Instance => EL.GameScope.Find<CommonRes>();
+
+    /// <summary>
+    /// The running game's shared resources, for code that only runs in a run (the board, the map, the windows over
+    /// them): the start-up's common-resource step joins them before any of it, so a miss is a wiring fault and throws
+    /// naming them.
+    /// </summary>
+    public static CommonRes Required => EL.GameScope.Find<CommonRes>() ?? throw new InvalidOperationException(
+        "no shared resources (CommonRes) in the running game's services: the start-up's common-resource step joins them "
+        + "before the board, the map and their windows show; a host that shows those registers its own (CommonRes.CreateBuiltIn)");
 
     public Texture? ditherTexture;
     /// <summary>The merge sounds of the board and the sound event table handed to the sound-effect player.</summary>

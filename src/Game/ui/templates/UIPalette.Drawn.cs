@@ -109,7 +109,6 @@ public static partial class UIPalette
     /// <summary>The map's people and cars, drawn as figures.</summary>
     public static class Roles
     {
-        public static readonly Color StaticDisc = new(1f, 0.8f, 0.25f);
         public static readonly Color Ink = new(0.1f, 0.1f, 0.15f);
         public static readonly Color Outline = new(0.15f, 0.15f, 0.2f);
         public static readonly Color Skin = new(1f, 0.85f, 0.7f);
