@@ -67,12 +67,12 @@ public sealed class StepLoopTests
             .SelectMany(f => BareWaits(f.tree.GetRoot()).Select(loop => $"{f.path}:{SourceTree.Line(loop)} {Flat(loop)}"))
             .ToList();
         Assert.True(found.Count == 0,
-            "loops that only step frames (or sleep) until their condition holds: such a wait names nothing and hangs the run "
+            "loops that do nothing, or only step frames (or sleep), until their condition holds: such a wait names nothing and hangs the run "
             + "when what it waits for never comes (wait with StepUntil(…, what:), Wait.Until, or run a routine to its end "
-            + "with RunToEnd(…, what:)):\n" + string.Join("\n", found));
+            + "with RunToEnd(…, what:), or with no frames with Wait.UntilEnd(…, what:)):\n" + string.Join("\n", found));
     }
 
-    /// <summary>The check sees a <c>while</c> or <c>do</c> loop that does nothing but step or sleep, and no more.</summary>
+    /// <summary>The check sees a <c>while</c> or <c>do</c> loop that does nothing, or nothing but step or sleep, and no more.</summary>
     [Theory]
     [InlineData("while (run.MoveNext()) g.host.Step();", true)]
     [InlineData("while (UIManager.Instance.IsOpen(res)) g.host.Step();", true)]
@@ -82,7 +82,14 @@ public sealed class StepLoopTests
     [InlineData("do g.StepFrame(); while (!done);", true)]
     [InlineData("while (w.KeepWaiting && DateTime.UtcNow < until) Thread.Sleep(5);", true)]
     [InlineData("while (routine.MoveNext()) g.host.Step(); // the opening's end", true)]
-    [InlineData("while (routine.MoveNext()) { }", false)]
+    [InlineData("while (routine.MoveNext()) { }", true)]
+    [InlineData("while (f.modal[^1].MoveNext()) ;", true)]
+    [InlineData("while (routine.MoveNext() && store.pending == null) { }", true)]
+    [InlineData("while (!task.done) { }", true)]
+    [InlineData("do { } while (!ready);", true)]
+    [InlineData("Wait.UntilEnd(routine, what: \"the purchase's end once the store answered\");", false)]
+    [InlineData("while (queue.TryDequeue(out _)) { }", false)]
+    [InlineData("while (click.hasCharge && UseItem(gen) == Success) { }", false)]
     [InlineData("while (queue.Count > 0) queue.Dequeue().Run();", false)]
     [InlineData("while (n < 3) { list.Add(n); n++; }", false)]
     [InlineData("while (inner.MoveNext()) yield return inner.Current;", false)]
@@ -99,18 +106,32 @@ public sealed class StepLoopTests
             "class C { static void StepUntil(Host host, System.Func<bool> done) { while (!done()) host.Step(); } }").GetRoot()));
 
     /// <summary>
-    /// <c>while</c> and <c>do … while</c> loops whose body does nothing but step frames or sleep (with the counters that
-    /// bound some of them), outside a named wait (a method called …Until…): a wait that names nothing, and that hangs the
-    /// run instead of failing when it has no bound.
+    /// <c>while</c> and <c>do … while</c> loops whose body does nothing, or nothing but step frames or sleep (with the
+    /// counters that bound some of them), outside a named wait (a method called …Until…): a wait that names nothing, and
+    /// that hangs the run instead of failing when it has no bound.
     /// </summary>
     static IEnumerable<StatementSyntax> BareWaits(SyntaxNode root) =>
         root.DescendantNodes().OfType<StatementSyntax>()
             .Where(s => s switch
             {
-                WhileStatementSyntax w => OnlySteps(w.Statement),
-                DoStatementSyntax d => OnlySteps(d.Statement),
+                WhileStatementSyntax w => OnlySteps(w.Statement) || (Empty(w.Statement) && Spins(w.Condition)),
+                DoStatementSyntax d => OnlySteps(d.Statement) || (Empty(d.Statement) && Spins(d.Condition)),
                 _ => false,
             } && !InNamedWait(s));
+
+    /// <summary>A body that does nothing: the loop spins on its condition (a routine drained with no frames, a flag).</summary>
+    static bool Empty(StatementSyntax body) => body is EmptyStatementSyntax or BlockSyntax { Statements.Count: 0 };
+
+    /// <summary>
+    /// A condition that only waits: it steps a routine (<c>MoveNext</c>) or waits for a flag to turn
+    /// (<c>!task.done</c>). A condition that does the work itself (reads a line, uses an item, swaps a value) ends when
+    /// the work does.
+    /// </summary>
+    static bool Spins(ExpressionSyntax condition) =>
+        condition.DescendantNodesAndSelf().OfType<InvocationExpressionSyntax>()
+            .Any(c => c.Expression is MemberAccessExpressionSyntax { Name.Identifier.ValueText: "MoveNext" })
+        || (condition is PrefixUnaryExpressionSyntax not && not.IsKind(SyntaxKind.LogicalNotExpression)
+            && !condition.DescendantNodes().OfType<AssignmentExpressionSyntax>().Any());
 
     static bool OnlySteps(StatementSyntax body)
     {

@@ -158,7 +158,7 @@ public class AsyncTaskTests
         var rest = AsyncTaskUtility.ExtractAsyncTaskFromCoroutine(out SimpleAsyncTask? got, ATWork(task, steps));
         Assert.Same(task, got);
         Assert.Empty(steps);
-        while (rest.MoveNext()) { }
+        Wait.UntilEnd(rest, what: "the rest of the routine after its first task");
         Assert.Equal(new[] { "a", "b" }, steps);
     }
 

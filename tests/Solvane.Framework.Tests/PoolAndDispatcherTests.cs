@@ -138,7 +138,9 @@ public class ThreadDispatcherTests
             }
         })).ToList();
         threads.ForEach(t => t.Start());
-        while (threads.Any(t => t.IsAlive)) d.Execute();
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (threads.Any(t => t.IsAlive) && wall.Elapsed < TimeSpan.FromMinutes(2)) d.Execute();
+        Assert.True(threads.All(t => !t.IsAlive), "the producer threads did not end in 2 min: a dispatch that blocks them");
         d.Execute();
         Assert.False(offOwner);
         Assert.Equal(80_000, seen.Count);

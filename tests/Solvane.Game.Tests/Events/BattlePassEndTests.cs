@@ -306,7 +306,7 @@ public sealed class BattlePassEndRankingTests
         SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => g.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady());
         var man = ActivityManagers.Of(g.game!)!;
         var reach = SeasonOpenings.CoReachSeason();
-        while (reach.MoveNext()) { }
+        Wait.UntilEnd(reach, what: "the season's unlock level");
         var pass = Assert.IsType<BPEvent>(man.Lookup(ActivityType.BpEvent));
         pass.TryFixStarted();
         SeasonOpenings.FinishOrders(pass, 2);

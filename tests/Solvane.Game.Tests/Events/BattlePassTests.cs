@@ -252,14 +252,14 @@ public sealed class BattlePassTests
         bool? result = null;
         var routine = e.TryPurchasePlus(ok => result = ok)!;
         Assert.Single(b.f.modal);
-        while (routine.MoveNext() && b.f.store.pending == null) { }
+        Wait.Until(() => routine.MoveNext(), () => b.f.store.pending != null, most: 1000, what: "the plus purchase sent to the store");
         Assert.Equal([(BattlePassFixture.PlusStoreId, BattlePassFixture.Id)], b.f.store.bought);
         Assert.False(e.PlusActive);
 
         // The store's delivery names the instance; the manager hands it to the pass.
         Assert.True(b.man.ProcessIAP(BattlePassFixture.Id, BattlePassFixture.PlusDelivery()));
         b.f.store.pending!.ResolveTaskSuccess();
-        while (routine.MoveNext()) { }
+        Wait.UntilEnd(routine, what: "the plus purchase's end once the store answered");
         Assert.True(result);
         Assert.True(e.PlusActive);
         Assert.True(e.PlusVisual);
@@ -281,7 +281,7 @@ public sealed class BattlePassTests
         var e = b.Start();
         bool? result = null;
         var routine = e.TryPurchasePlus(ok => result = ok)!;
-        while (routine.MoveNext()) { }
+        Wait.UntilEnd(routine, what: "the plus purchase failed for want of its product");
         Assert.False(result);
         Assert.Empty(b.f.store.bought);
     }

@@ -77,7 +77,7 @@ public sealed class EndlessPkgEventTests : IDisposable
         int head = e.curRecIndex;
         if (!e.TryGetReward(head, Vector3.Zero)) return false;
         if (e.GetRewardDataByIndex(head)!.isFree) return true;
-        while (f.modal[^1].MoveNext()) { }
+        Wait.UntilEnd(f.modal[^1], what: "the endless pack's paid head sent to the store");
         return f.man.ProcessIAP(kId, Paid(f.store.products[e.GetRewardDataByIndex(head)!.IapId], (ulong)head));
     }
 
@@ -133,7 +133,7 @@ public sealed class EndlessPkgEventTests : IDisposable
         var e = Offer();
         var button = new Vector3(10, 20, 0);
         Assert.True(e.TryGetReward(0, button));
-        while (f.modal[^1].MoveNext()) { }
+        Wait.UntilEnd(f.modal[^1], what: "the endless pack's paid entry sent to the store");
         Assert.Equal([("p.endless.small", kId, 0UL)], bought);
         Assert.Empty(f.rewards.begun);
         Assert.Equal(0, e.curRecIndex);
@@ -177,7 +177,7 @@ public sealed class EndlessPkgEventTests : IDisposable
         purchase = new SimpleAsyncTask();
         purchase.ResolveTaskFail(7, "cancelled");
         Assert.True(e.TryGetReward(0, Vector3.Zero));
-        while (f.modal[^1].MoveNext()) { }
+        Wait.UntilEnd(f.modal[^1], what: "the endless pack's purchase ended by the store's cancel");
         Assert.Equal([7L], toasts);
         Assert.Equal(0, e.curRecIndex);
         Assert.True(e.TryGetReward(0, Vector3.Zero));

@@ -42,7 +42,7 @@ public sealed class MonthlyCardEventTests : IDisposable
         Assert.Equal([("com.solvane.monthly.card", kId)], f.store.bought);
         Assert.True(f.man.ProcessIAP(kId, new Delivery { PayContext = new PayContext { ProductId = "com.solvane.monthly.card" } }));
         f.store.pending!.ResolveTaskSuccess();
-        while (routine.MoveNext()) { }
+        Wait.UntilEnd(routine, what: "the monthly card purchase's end once the store answered");
         Assert.True(result);
         Assert.Equal([(3001, GameAction.Purchase)], granted);
     }

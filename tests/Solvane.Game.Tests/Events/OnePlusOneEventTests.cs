@@ -64,7 +64,7 @@ public sealed class OnePlusOneEventTests : IDisposable
             if (deliver) Assert.True(f.man.ProcessIAP(kId, new Delivery { PayContext = new PayContext { ProductId = "com.solvane.oneplusone" } }));
             pending.ResolveTaskSuccess();
         }
-        while (routine.MoveNext()) { }
+        Wait.UntilEnd(routine, what: "the one-plus-one purchase's end once the store answered");
         return (task, received);
     }
 
@@ -157,7 +157,7 @@ public sealed class OnePlusOneEventTests : IDisposable
         var routine = f.modal[^1];
         routine.MoveNext();
         f.store.pending!.ResolveTaskFail(8, "cancel");
-        while (routine.MoveNext()) { }
+        Wait.UntilEnd(routine, what: "the one-plus-one purchase's end after the store's cancel");
         Assert.Equal((true, 8L, "cancel"), (!task.isSuccess && !task.keepWaiting, task.errorCode, task.error));
         Assert.Equal(0, offer.boughtCount);
         Assert.Empty(received);

@@ -98,7 +98,7 @@ public sealed class PiggyBankEventTests : IDisposable
         Assert.Equal([("com.solvane.piggy.1", kId)], f.store.bought);
         Assert.True(f.man.ProcessIAP(kId, Delivery(f.store.bought[0].product)));
         f.store.pending!.ResolveTaskSuccess();
-        while (f.modal[0].MoveNext()) { }
+        Wait.UntilEnd(f.modal[0], what: "the piggy bank purchase's end once the store answered");
         Assert.True(result);
         Assert.Equal([(1, 90)], paid);
         Assert.Contains((1, 90, RewardFlags.IsUseIAP), f.rewards.begun);
@@ -124,7 +124,7 @@ public sealed class PiggyBankEventTests : IDisposable
         bank.IAPPurchasePiggyBank(default, ok => result = ok);
         f.modal[0].MoveNext();
         f.store.pending!.ResolveTaskFail(7, "declined");
-        while (f.modal[0].MoveNext()) { }
+        Wait.UntilEnd(f.modal[0], what: "the piggy bank purchase's end after the store's decline");
         Assert.False(result);
         Assert.Equal([(7L, (string?)"declined")], errors);
         Assert.Empty(paid);

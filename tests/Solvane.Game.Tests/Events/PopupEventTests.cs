@@ -69,7 +69,7 @@ public sealed class PopupEventTests : IDisposable
         Assert.Equal((1, 3, true), (pack.Detail!.Id, pack.CountLimit, pack.BoughtValid));
         Assert.Equal([(1, 250), (5, 2000)], pack.GetReward().Select(r => (r.Id, r.Count)));
         pack.IAPPurchase(default);
-        while (f.modal[^1].MoveNext()) { }
+        Wait.UntilEnd(f.modal[^1], what: "the popup pack's purchase sent to the store");
         Assert.Equal([("com.solvane.popup.pack", kId, 1UL)], bought);
     }
 
@@ -90,7 +90,7 @@ public sealed class PopupEventTests : IDisposable
         Assert.False(pack.BoughtValid);
         // Sold out, a purchase asked for still goes to the store with the row's id (the window closes itself on sold-out).
         pack.IAPPurchase(default);
-        while (f.modal[^1].MoveNext()) { }
+        Wait.UntilEnd(f.modal[^1], what: "the sold-out popup pack's purchase sent to the store");
         Assert.Equal([("com.solvane.popup.pack", kId, 1UL)], bought);
         Assert.Empty(errors);
         // An order naming no row is declined, so the pipeline grants the product's cargo instead.

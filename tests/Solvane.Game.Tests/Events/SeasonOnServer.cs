@@ -15,7 +15,7 @@ internal static class SeasonOnServer
         SessionHarness.StepUntil(g, () => g.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady());
         var man = ActivityManagers.Of(g.game!)!;
         var reach = SeasonOpenings.CoReachSeason();
-        while (reach.MoveNext()) { }
+        Wait.UntilEnd(reach, what: "the season's unlock level");
         var season = man.Season!;
         season.TryFixStarted();
         return (g, man, season);

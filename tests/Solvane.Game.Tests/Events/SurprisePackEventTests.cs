@@ -58,7 +58,7 @@ public sealed class SurprisePackEventTests : IDisposable
     SimpleAsyncTask Buy(SurprisePackEvent e, int pack)
     {
         var task = e.IAPPurchase(pack, null);
-        while (f.modal[^1].MoveNext()) { }
+        Wait.UntilEnd(f.modal[^1], what: "the surprise pack's purchase sent to the store");
         return task;
     }
 

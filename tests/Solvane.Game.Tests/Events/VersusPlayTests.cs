@@ -704,7 +704,7 @@ public sealed class VersusEndRankingTests
         var g = h.StartInSync(firstState: () => new GameSchoolState()).WithTutorialDone();
         SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => g.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady());
         var reach = SeasonOpenings.CoReachSeason();
-        while (reach.MoveNext()) { }
+        Wait.UntilEnd(reach, what: "the season's unlock level");
         var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
         if (!race.UserStarted) race.NoticePVP.ConfirmStart();
         Assert.True(race.TryRewardToken(12000103));

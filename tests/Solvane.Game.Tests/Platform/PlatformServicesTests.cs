@@ -149,7 +149,7 @@ public sealed class PlatformServicesTests
 
         using var _ = f.ts.scope.Enter();
         var test = f.sdk._CoTestSocialFriends();
-        while (test.MoveNext()) { }
+        Wait.UntilEnd(test, what: "the social friends probe's end");
         var made = Assert.Single(friends.result!);
         Assert.True(friends.isSuccess);
         Assert.Equal(8, made.socialId.Length);

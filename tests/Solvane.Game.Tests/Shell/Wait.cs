@@ -16,4 +16,17 @@ public static class Wait
         for (int i = 0; i < most && !done(); i++) step(i);
         Assert.True(done(), $"{what} did not come in {most} steps");
     }
+
+    /// <summary>
+    /// Runs <paramref name="routine"/> to its end with no frame between its steps, as a test does with a routine whose
+    /// waits it has already answered (a store task it resolved, a source that answers at once), at most
+    /// <paramref name="most"/> steps; fails naming <paramref name="what"/> when the routine still waits then (a
+    /// resolve the test missed), instead of spinning for ever.
+    /// </summary>
+    public static void UntilEnd(System.Collections.IEnumerator routine, string what, int most = 100_000)
+    {
+        for (int i = 0; i < most; i++)
+            if (!routine.MoveNext()) return;
+        Assert.Fail($"{what} did not come: the routine still waited after {most} steps");
+    }
 }

@@ -41,7 +41,7 @@ public sealed class BattlePassPlusPriceTests : IDisposable
         using (g.services.Enter())
         {
             var reach = SeasonOpenings.CoReachSeason();
-            while (reach.MoveNext()) { }
+            Wait.UntilEnd(reach, what: "the season's unlock level");
         }
         SessionHarness.SettleRequests(g);
         var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(Config.ActivityType.BpEvent));

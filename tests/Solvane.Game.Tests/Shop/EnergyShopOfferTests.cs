@@ -26,7 +26,7 @@ public sealed class EnergyShopOfferTests : IDisposable
         using (f.g.services.Enter())
         {
             var reach = SeasonOpenings.CoReachSeason();
-            while (reach.MoveNext()) { }
+            Wait.UntilEnd(reach, what: "the season's unlock level");
         }
         var season = Assert.IsType<SeasonEvent>(ActivityManagers.Of(f.g.game!)!.Season);
         using (f.g.services.Enter()) season.TryFixStarted();

@@ -165,7 +165,7 @@ public sealed class IAPGame : IDisposable
         using (g.services.Enter())
         {
             var reach = SeasonOpenings.CoReachSeason();
-            while (reach.MoveNext()) { }
+            Wait.UntilEnd(reach, what: "the season's unlock level");
         }
         Settle();
         var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(Config.ActivityType.BpEvent));

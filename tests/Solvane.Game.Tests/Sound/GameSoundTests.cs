@@ -199,7 +199,7 @@ public sealed class GameSoundTests
     public void The_map_state_cross_fades_channel_0_to_the_common_track_once_it_is_ready()
     {
         var run = new GameSchoolState().ATPresentAfterReady();
-        while (run.MoveNext()) { }
+        Wait.UntilEnd(run, what: "the map state's presentation once it is ready");
         mHost.StepSeconds(3);
         var channel = MusicManager.Instance.GetChannel(0)!;
         Assert.Equal(SolvaneMerge.Constant.kBgmAll, (channel.group, channel.asset));

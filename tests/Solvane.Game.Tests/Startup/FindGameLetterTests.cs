@@ -88,12 +88,12 @@ public sealed class FindGameLetterTests
         var letter = new FindGameLetter { loadTemplate = () => { built++; return null; } };
 
         level._RefreshLevel(2);
-        Drain(letter.TryShowLetterToFindGamer());
+        Wait.UntilEnd(letter.TryShowLetterToFindGamer(), what: "the letter's offer below its level");
         Assert.Equal(0, built);
         Assert.Null(Offered(t));
 
         level._RefreshLevel(1);
-        Drain(letter.TryShowLetterToFindGamer());
+        Wait.UntilEnd(letter.TryShowLetterToFindGamer(), what: "the letter's offer at its level");
         Assert.Equal(1, built);
         Assert.Equal("true", Offered(t));
     }
@@ -121,11 +121,6 @@ public sealed class FindGameLetterTests
         host.Click(ui.confirmButton.Node);
         host.Engine.Step(0.25f);
         Assert.True(letter.IsDestroyed || !Node.IsAlive(letter));
-    }
-
-    static void Drain(IEnumerator e)
-    {
-        while (e.MoveNext()) { }
     }
 }
 
