@@ -83,6 +83,27 @@ public sealed class AutoRotation : Component
     }
 }
 
+/// <summary>
+/// A handler slot: answers none when empty, else its handler's answer. A handler that fails answers none too, and its
+/// failure is logged as an error (the caller goes on; the log, and a test's harness, see it).
+/// </summary>
+public sealed class Callback_
+{
+    public delegate object? CallbackHandler(object? data);
+    public event CallbackHandler? CallbackFunc;
+
+    public object? Touch(object? data)
+    {
+        if (CallbackFunc == null) return null;
+        try { return CallbackFunc(data); }
+        catch (Exception e)
+        {
+            FindGameLog.Log.Error("a callback's handler failed: " + e);
+            return null;
+        }
+    }
+}
+
 /// <summary>A UI element that takes clicks and draws nothing.</summary>
 public sealed class ClickArea : Graphic
 {

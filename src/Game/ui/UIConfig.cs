@@ -388,18 +388,23 @@ public static class UIConfig
     public static readonly UIResourceIdSuffix UIBPPlus = Window<UIResourceIdSuffix>(nameof(UIBPPlus));
     public static readonly UIResourceIdSuffix UIActivityRankingBP = Window<UIResourceIdSuffix>(nameof(UIActivityRankingBP));
     public static readonly UIResourceIdSuffix UIActivityRanking = Window<UIResourceIdSuffix>(nameof(UIActivityRanking));
+    public static readonly UIResource UIZodiacEventDownload = Window(nameof(UIZodiacEventDownload));
     public static readonly UIResource UIClaimReward = Window(nameof(UIClaimReward));
+    public static readonly UIResource UIIslandTaskDetail = Window(nameof(UIIslandTaskDetail));
     public static readonly UIResource UIMergeShopSelect = Window(nameof(UIMergeShopSelect));
+    public static readonly UIResource UIPostcardCollect = Window(nameof(UIPostcardCollect));
     public static readonly UIResource UITopBar = Window(nameof(UITopBar));
     public static readonly UIResource UIGameMenu = Window(nameof(UIGameMenu));
     public static readonly UIResource UIModalTaskPool = Window(nameof(UIModalTaskPool));
     public static readonly UIResource UIGuide = Window(nameof(UIGuide));
+    public static readonly UIResource UIHardArrow = Window(nameof(UIHardArrow));
     public static readonly UIResource UIToast = Window(nameof(UIToast));
     public static readonly UIResource UINetWarning = Window(nameof(UINetWarning));
     public static readonly UIResourceIdSuffix UIPvpEventMerge = Window<UIResourceIdSuffix>(nameof(UIPvpEventMerge));
     public static readonly UIResourceIdSuffix UIPackPVP = Window<UIResourceIdSuffix>(nameof(UIPackPVP));
     public static readonly UIResource UIMessageBoxError = Window(nameof(UIMessageBoxError));
     public static readonly UIResource UILoading = Window(nameof(UILoading));
+    public static readonly UIResource UIRewardFriendInfo = Window(nameof(UIRewardFriendInfo));
 }
 
 /// <summary>A parsed window table (see <see cref="UIConfig.WindowTable"/>). A bad row fails with its line and name.</summary>

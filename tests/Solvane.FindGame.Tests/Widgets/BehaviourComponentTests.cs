@@ -193,6 +193,19 @@ public sealed class BehaviourComponentTests : IDisposable
     }
 
     [Fact]
+    public void A_callback_answers_its_handler_and_a_failing_handler_answers_none_as_a_logged_error()
+    {
+        var cb = new Callback_();
+        Assert.Null(cb.Touch(1));
+        cb.CallbackFunc += d => (int)d! + 1;
+        Assert.Equal(2, cb.Touch(1));
+        var failing = new Callback_();
+        failing.CallbackFunc += _ => throw new InvalidOperationException("handler broke");
+        Assert.Null(failing.Touch(1));
+        Assert.Equal(1, h.Logged("handler broke"));
+    }
+
+    [Fact]
     public void A_once_only_object_shows_the_first_time_and_an_empty_key_changes_nothing()
     {
         var app = h.Create(new FindGameOptions { addManagers = _ => { } });

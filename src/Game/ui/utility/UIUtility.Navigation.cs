@@ -77,6 +77,8 @@ public static partial class UIUtility
 
     public static void ShowAreaInfo(Merge.MergeOrder order) => GameNavigationHost.ShowAreaInfo(order);
 
+    public static void ShowTaskDetail(int taskId) => Open(UIConfig.UIIslandTaskDetail, taskId);
+
     public static void ShowAreaUnlock(int areaId) => Open(UIConfig.UIAreaUnlock, areaId);
 
     /// <summary>Plays the dialogs; <paramref name="cb"/> runs when they end.</summary>
@@ -115,9 +117,20 @@ public static partial class UIUtility
         cb?.Invoke();
     }
 
+    /// <summary>Note the order of the arguments: id, type, data.</summary>
+    public static void ShowRewardFriendInfo(ulong id, RewardCommitData data, GameAction type) =>
+        Open(UIConfig.UIRewardFriendInfo, id, type, data);
+
     public static void ShowShopSelectWorld(List<RewardCommitData> rewards, Action? cb) => Open(UIConfig.UIMergeShopSelect, rewards, cb);
 
+    public static void ShowHardArrow(Rect target, Action? cb) => Open(UIConfig.UIHardArrow, target, cb);
+
+    public static void ShowCollectPostcard(int pid) => Open(UIConfig.UIPostcardCollect, pid);
+
     public static void ShowAddressEdit(ulong orderId, Action? cb) => Open(UIConfig.UIAddressEdit, orderId, cb);
+
+    public static void ShowDownloadProgress(Func<float> progress, Func<bool> canFinish, Action? onClose) =>
+        Open(UIConfig.UIZodiacEventDownload, progress, canFinish, onClose);
 
     /// <summary>The stand-in navigation host: reports what it cannot do yet.</summary>
     public sealed class NoNavigationHost : IUINavigationHost
