@@ -26,15 +26,19 @@ public sealed class SeasonPlayTests
         return g;
     }
 
-    /// <summary>Steps the game, a second of the fake clock every ten frames, until <paramref name="done"/> holds.</summary>
-    internal static void StepUntil(TestGame g, Func<bool> done, int max = 900)
+    /// <summary>
+    /// Steps the game, a second of the fake clock every ten frames, until <paramref name="done"/> holds; a wait that does
+    /// not get there fails naming <paramref name="what"/>, by default the condition's own text.
+    /// </summary>
+    internal static void StepUntil(TestGame g, Func<bool> done, int max = 900,
+        [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(done))] string what = "")
     {
         for (int i = 0; i < max && !done(); i++)
         {
             g.host.Step();
             if (i % 10 == 9) g.time.Advance(TimeSpan.FromSeconds(1));
         }
-        Assert.True(done(), "the condition was not reached; open: " + string.Join(", ", Open()));
+        Assert.True(done(), $"{what} was not reached in {max} frames; open: " + string.Join(", ", Open()));
     }
 
     static IEnumerable<string> Open()

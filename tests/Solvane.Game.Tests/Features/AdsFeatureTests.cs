@@ -88,7 +88,7 @@ public sealed class AdsFeatureTests : IDisposable
 
     MiscMan Misc() => new(new MiscServices
     {
-        activities = () => null,
+        activities = NotInThisTest.Manager<ActivityMan>(),
         customGift = () => throw new InvalidOperationException("the custom gift is not in this test"), newUserFlashSale = () => throw new InvalidOperationException("the flash sale is not in this test"),
         global = () => null,
         rewards = () => g.rewards,

@@ -10,7 +10,7 @@ public sealed class AnnouncementRecordTests
 
     MiscMan Misc() => new(new MiscServices
     {
-        activities = () => null,
+        activities = NotInThisTest.Manager<ActivityMan>(),
         ads = () => throw new InvalidOperationException("the ad manager is not in this test"), coins = () => throw new InvalidOperationException("the coins are not in this test"),
         customGift = () => throw new InvalidOperationException("the custom gift is not in this test"), newUserFlashSale = () => throw new InvalidOperationException("the flash sale is not in this test"),
         global = () => null, rewards = () => throw new InvalidOperationException("the rewards are not in this test"), nowSeconds = () => 1_700_000_000,

@@ -37,15 +37,19 @@ public sealed class FeatureGame : IDisposable
     public int gems => (int)coins.GetCoin(CoinType.Gem).value;
     public int gold => (int)coins.GetCoin(CoinType.MergeCoin).value;
 
-    /// <summary>Steps frames until <paramref name="done"/> (network replies arrive on other threads; bounded).</summary>
-    public void StepUntil(Func<bool> done, int maxFrames = 3000)
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> (network replies arrive on other threads; bounded); a wait that does
+    /// not get there fails naming <paramref name="what"/>, by default the condition's own text.
+    /// </summary>
+    public void StepUntil(Func<bool> done, int maxFrames = 3000,
+        [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(done))] string what = "")
     {
         for (int i = 0; i < maxFrames && !done(); i++)
         {
             t.host.Step();
             if (!done()) Thread.Sleep(1);
         }
-        Assert.True(done(), "the game did not get there");
+        Assert.True(done(), $"the game did not get to {what} in {maxFrames} frames");
     }
 
     public void Dispose() => t.Dispose();

@@ -12,7 +12,7 @@ public sealed class GiftCodeTests : IDisposable
 
     MiscMan Misc(IGiftCodePlatform? platform = null) => new(new MiscServices
     {
-        activities = () => null,
+        activities = NotInThisTest.Manager<ActivityMan>(),
         ads = () => throw new InvalidOperationException("the ad manager is not in this test"), coins = () => throw new InvalidOperationException("the coins are not in this test"),
         customGift = () => throw new InvalidOperationException("the custom gift is not in this test"), newUserFlashSale = () => throw new InvalidOperationException("the flash sale is not in this test"),
         global = () => g.game.globalConfig,

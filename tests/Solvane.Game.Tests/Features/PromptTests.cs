@@ -26,7 +26,7 @@ public sealed class PromptTests : IDisposable
 
     MiscMan Misc() => new(new MiscServices
     {
-        activities = () => null,
+        activities = NotInThisTest.Manager<ActivityMan>(),
         ads = () => throw new InvalidOperationException("the ad manager is not in this test"), coins = () => throw new InvalidOperationException("the coins are not in this test"),
         customGift = () => throw new InvalidOperationException("the custom gift is not in this test"), newUserFlashSale = () => throw new InvalidOperationException("the flash sale is not in this test"),
         global = () => global, rewards = () => g.rewards, account = account, nowSeconds = () => now, links = () => links,

@@ -193,7 +193,7 @@ public sealed class EntryFixture : IDisposable
     /// <summary>A new player's first-purchase state: offered, not bought, its ten days not started.</summary>
     public static MiscMan Misc(Func<long> now) => new(new MiscServices
     {
-        activities = () => null,
+        activities = NotInThisTest.Manager<ActivityMan>(),
         ads = () => throw new InvalidOperationException("the ad manager is not in this test"), coins = () => throw new InvalidOperationException("the coins are not in this test"),
         customGift = () => throw new InvalidOperationException("the custom gift is not in this test"), newUserFlashSale = () => throw new InvalidOperationException("the flash sale is not in this test"),
         global = () => null,

@@ -15,7 +15,7 @@ public sealed partial class MiscMan
         mServices.customGift().OnEnterGameSchoolState(mTaskNeedItems);
         mServices.newUserFlashSale().OnEnterGameSchoolState(mTaskNeedItems);
         mTaskNeedItems.Clear();
-        mServices.activities()?.OnEnterGameSchoolState();
+        mServices.activities().OnEnterGameSchoolState();
     }
 
     public void OnExitGameSchoolState() { }

@@ -39,7 +39,7 @@ public sealed class MiscServices
     /// <summary>The offers that look at the task items when the map is entered, and the events' pop-ups.</summary>
     public required Func<CustomGiftMan> customGift { get; init; }
     public required Func<NewUserFlashSaleMan> newUserFlashSale { get; init; }
-    public required Func<ActivityMan?> activities { get; init; }
+    public required Func<ActivityMan> activities { get; init; }
 }
 
 /// <summary>

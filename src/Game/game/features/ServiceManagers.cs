@@ -40,7 +40,7 @@ public static class ServiceManagers
             },
             customGift = () => game.GetManager<CustomGiftMan>(),
             newUserFlashSale = () => game.GetManager<NewUserFlashSaleMan>(),
-            activities = () => ActivityManagers.Of(game),
+            activities = () => game.GetManager<ActivityMan>(),
             helpView = OpenHelpView,
         })));
         f.TryAdd("PlayerGroupMan", () => new PlayerGroupMan(new PlayerGroupServices
