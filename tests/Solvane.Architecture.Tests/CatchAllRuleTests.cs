@@ -82,7 +82,7 @@ public sealed class CatchAllRuleTests
 
     static IEnumerable<(string path, CatchClauseSyntax c, string key)> Quiet() =>
         sFolders.SelectMany(SourceTree.Parse)
-            .SelectMany(f => f.tree.GetRoot().DescendantNodes().OfType<CatchClauseSyntax>().Where(IsQuiet).Select(c => (f.path, c, key: f.path + ": " + Member(c))));
+            .SelectMany(f => f.tree.GetRoot().DescendantNodes().OfType<CatchClauseSyntax>().Where(IsQuiet).Select(c => (f.path, c, key: f.path + ": " + SourceTree.Member(c))));
 
     static bool IsQuiet(CatchClauseSyntax c) => TakesEverything(c) && !IsLoud(c);
 
@@ -169,20 +169,6 @@ public sealed class CatchAllRuleTests
         _ => null,
     };
 
-    /// <summary>Where a catch sits: "Type.member", or "Type(…)" in a constructor.</summary>
-    static string Member(SyntaxNode n)
-    {
-        var member = n.Ancestors().OfType<MemberDeclarationSyntax>().FirstOrDefault(m => m is not BaseTypeDeclarationSyntax);
-        var type = n.Ancestors().OfType<BaseTypeDeclarationSyntax>().FirstOrDefault()?.Identifier.Text ?? "?";
-        return member switch
-        {
-            ConstructorDeclarationSyntax => type + "(…)",
-            MethodDeclarationSyntax m => type + "." + m.Identifier.Text,
-            PropertyDeclarationSyntax p => type + "." + p.Identifier.Text,
-            BaseFieldDeclarationSyntax f => type + "." + f.Declaration.Variables[0].Identifier.Text,
-            _ => type,
-        };
-    }
 
     static string Head(CatchClauseSyntax c)
     {

@@ -31,7 +31,7 @@ public sealed class MachineClockTests
     public void Code_reads_the_machines_clock_only_where_that_is_the_point()
     {
         var found = SourceTree.Parse("src")
-            .SelectMany(f => MachineClocks(f.tree.GetRoot()).Select(n => (f.path, n, key: f.path + ": " + Member(n))))
+            .SelectMany(f => MachineClocks(f.tree.GetRoot()).Select(n => (f.path, n, key: f.path + ": " + SourceTree.Member(n))))
             .Where(x => !sKept.ContainsKey(x.key))
             .ToList();
         var left = SourceTree.Pending(kPending);
@@ -47,7 +47,7 @@ public sealed class MachineClockTests
     [Fact]
     public void Every_kept_use_still_reads_the_machines_clock()
     {
-        var keys = SourceTree.Parse("src").SelectMany(f => MachineClocks(f.tree.GetRoot()).Select(n => f.path + ": " + Member(n))).ToHashSet();
+        var keys = SourceTree.Parse("src").SelectMany(f => MachineClocks(f.tree.GetRoot()).Select(n => f.path + ": " + SourceTree.Member(n))).ToHashSet();
         var stale = sKept.Keys.Where(k => !keys.Contains(k)).ToList();
         Assert.True(stale.Count == 0, "kept uses of the machine's clock that are gone (take them out of the list):\n" + string.Join("\n", stale));
     }
@@ -68,7 +68,7 @@ public sealed class MachineClockTests
     {
         var uses = MachineClocks(CSharpSyntaxTree.ParseText(source).GetRoot()).ToList();
         if (member == null) Assert.Empty(uses);
-        else Assert.Equal(member, Member(Assert.Single(uses)));
+        else Assert.Equal(member, SourceTree.Member(Assert.Single(uses)));
     }
 
     static IEnumerable<MemberAccessExpressionSyntax> MachineClocks(SyntaxNode root) =>
@@ -79,18 +79,4 @@ public sealed class MachineClockTests
             _ => false,
         });
 
-    /// <summary>Where a use sits: "Type.member", or "Type(…)" in a constructor.</summary>
-    static string Member(SyntaxNode n)
-    {
-        var member = n.Ancestors().OfType<MemberDeclarationSyntax>().FirstOrDefault(m => m is not BaseTypeDeclarationSyntax);
-        var type = n.Ancestors().OfType<BaseTypeDeclarationSyntax>().FirstOrDefault()?.Identifier.Text ?? "?";
-        return member switch
-        {
-            ConstructorDeclarationSyntax => type + "(…)",
-            MethodDeclarationSyntax m => type + "." + m.Identifier.Text,
-            PropertyDeclarationSyntax p => type + "." + p.Identifier.Text,
-            BaseFieldDeclarationSyntax f => type + "." + f.Declaration.Variables[0].Identifier.Text,
-            _ => type,
-        };
-    }
 }

@@ -41,4 +41,20 @@ static class SourceTree
         Microsoft.CodeAnalysis.CSharp.Syntax.SimpleNameSyntax s => s.Identifier.Text,
         _ => t.ToString(),
     };
+
+    /// <summary>Where a node sits: "Type.member", or "Type(…)" in a constructor.</summary>
+    public static string Member(SyntaxNode n)
+    {
+        var member = n.Ancestors().OfType<Microsoft.CodeAnalysis.CSharp.Syntax.MemberDeclarationSyntax>()
+            .FirstOrDefault(m => m is not Microsoft.CodeAnalysis.CSharp.Syntax.BaseTypeDeclarationSyntax);
+        var type = n.Ancestors().OfType<Microsoft.CodeAnalysis.CSharp.Syntax.BaseTypeDeclarationSyntax>().FirstOrDefault()?.Identifier.Text ?? "?";
+        return member switch
+        {
+            Microsoft.CodeAnalysis.CSharp.Syntax.ConstructorDeclarationSyntax => type + "(…)",
+            Microsoft.CodeAnalysis.CSharp.Syntax.MethodDeclarationSyntax m => type + "." + m.Identifier.Text,
+            Microsoft.CodeAnalysis.CSharp.Syntax.PropertyDeclarationSyntax p => type + "." + p.Identifier.Text,
+            Microsoft.CodeAnalysis.CSharp.Syntax.BaseFieldDeclarationSyntax f => type + "." + f.Declaration.Variables[0].Identifier.Text,
+            _ => type,
+        };
+    }
 }
