@@ -1,8 +1,8 @@
 using System.Collections;
 using Config;
 using EL;
-using GameNet;
 using Gamekitdata;
+using GameNet;
 
 namespace SolvaneMerge.Tests;
 
