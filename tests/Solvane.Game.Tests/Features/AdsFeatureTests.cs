@@ -89,7 +89,7 @@ public sealed class AdsFeatureTests : IDisposable
     MiscMan Misc() => new(new MiscServices
     {
         activities = NotInThisTest.Manager<ActivityMan>(),
-        customGift = () => throw new InvalidOperationException("the custom gift is not in this test"), newUserFlashSale = () => throw new InvalidOperationException("the flash sale is not in this test"),
+        customGift = NotInThisTest.Manager<CustomGiftMan>(), newUserFlashSale = NotInThisTest.Manager<NewUserFlashSaleMan>(),
         global = () => null,
         rewards = () => g.rewards,
         account = new DeviceAccount(new DeviceClientStorage(store), () => g.time.GetUtcNow()),

@@ -11,9 +11,9 @@ public sealed class AnnouncementRecordTests
     MiscMan Misc() => new(new MiscServices
     {
         activities = NotInThisTest.Manager<ActivityMan>(),
-        ads = () => throw new InvalidOperationException("the ad manager is not in this test"), coins = () => throw new InvalidOperationException("the coins are not in this test"),
-        customGift = () => throw new InvalidOperationException("the custom gift is not in this test"), newUserFlashSale = () => throw new InvalidOperationException("the flash sale is not in this test"),
-        global = () => null, rewards = () => throw new InvalidOperationException("the rewards are not in this test"), nowSeconds = () => 1_700_000_000,
+        ads = NotInThisTest.Manager<AdsMan>(), coins = NotInThisTest.Manager<CoinMan>(),
+        customGift = NotInThisTest.Manager<CustomGiftMan>(), newUserFlashSale = NotInThisTest.Manager<NewUserFlashSaleMan>(),
+        global = () => null, rewards = NotInThisTest.Manager<RewardMan>(), nowSeconds = () => 1_700_000_000,
         account = new DeviceAccount(storage, () => DateTimeOffset.FromUnixTimeSeconds(1_700_000_000)),
     });
 

@@ -13,8 +13,8 @@ public sealed class GiftCodeTests : IDisposable
     MiscMan Misc(IGiftCodePlatform? platform = null) => new(new MiscServices
     {
         activities = NotInThisTest.Manager<ActivityMan>(),
-        ads = () => throw new InvalidOperationException("the ad manager is not in this test"), coins = () => throw new InvalidOperationException("the coins are not in this test"),
-        customGift = () => throw new InvalidOperationException("the custom gift is not in this test"), newUserFlashSale = () => throw new InvalidOperationException("the flash sale is not in this test"),
+        ads = NotInThisTest.Manager<AdsMan>(), coins = NotInThisTest.Manager<CoinMan>(),
+        customGift = NotInThisTest.Manager<CustomGiftMan>(), newUserFlashSale = NotInThisTest.Manager<NewUserFlashSaleMan>(),
         global = () => g.game.globalConfig,
         rewards = () => g.rewards,
         account = new DeviceAccount(new DeviceClientStorage(new MemoryKeyValueStore()), () => g.time.GetUtcNow()),

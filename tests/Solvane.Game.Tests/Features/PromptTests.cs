@@ -27,8 +27,8 @@ public sealed class PromptTests : IDisposable
     MiscMan Misc() => new(new MiscServices
     {
         activities = NotInThisTest.Manager<ActivityMan>(),
-        ads = () => throw new InvalidOperationException("the ad manager is not in this test"), coins = () => throw new InvalidOperationException("the coins are not in this test"),
-        customGift = () => throw new InvalidOperationException("the custom gift is not in this test"), newUserFlashSale = () => throw new InvalidOperationException("the flash sale is not in this test"),
+        ads = NotInThisTest.Manager<AdsMan>(), coins = NotInThisTest.Manager<CoinMan>(),
+        customGift = NotInThisTest.Manager<CustomGiftMan>(), newUserFlashSale = NotInThisTest.Manager<NewUserFlashSaleMan>(),
         global = () => global, rewards = () => g.rewards, account = account, nowSeconds = () => now, links = () => links,
         recommend = () => recommend, backRows = f => back.Where(f).ToList(), mergeLevel = () => level, lastArchiveUpdate = () => lastUpdate,
     });

@@ -194,10 +194,10 @@ public sealed class EntryFixture : IDisposable
     public static MiscMan Misc(Func<long> now) => new(new MiscServices
     {
         activities = NotInThisTest.Manager<ActivityMan>(),
-        ads = () => throw new InvalidOperationException("the ad manager is not in this test"), coins = () => throw new InvalidOperationException("the coins are not in this test"),
-        customGift = () => throw new InvalidOperationException("the custom gift is not in this test"), newUserFlashSale = () => throw new InvalidOperationException("the flash sale is not in this test"),
+        ads = NotInThisTest.Manager<AdsMan>(), coins = NotInThisTest.Manager<CoinMan>(),
+        customGift = NotInThisTest.Manager<CustomGiftMan>(), newUserFlashSale = NotInThisTest.Manager<NewUserFlashSaleMan>(),
         global = () => null,
-        rewards = () => throw new InvalidOperationException("the rewards are not in this test"),
+        rewards = NotInThisTest.Manager<RewardMan>(),
         account = new DeviceAccount(new DeviceClientStorage(new MemoryKeyValueStore()), () => DateTimeOffset.FromUnixTimeSeconds(now())),
         nowSeconds = now,
     });

@@ -35,7 +35,7 @@ public sealed class DailyTaskTests
             map = new MapManagers(new MapServices
             {
                 conditions = () => conditions, features = () => features,
-                shopMan = () => throw new InvalidOperationException("the shop is not in this test"),
+                shopMan = NotInThisTest.Manager<ShopMan>(),
                 tables = new MapTables(), rewards = board.rewards, objects = board.objects, board = new ManagersMapBoard(board.m, othersHearHandIn: () => { }),
                 clock = time, text = k => k ?? "", dailyTaskRows = () => rows, global = () => global,
                 activities = new NoMapActivities(), shop = new NoOrderListListeners(), pushShop = new NoOrderListListeners(), analytics = new NoMapAnalytics(),

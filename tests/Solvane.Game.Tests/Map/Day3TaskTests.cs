@@ -40,7 +40,7 @@ public sealed class Day3TaskTests
             map = new MapManagers(new MapServices
             {
                 conditions = () => board.conditions, features = () => board.features,
-                shopMan = () => throw new InvalidOperationException("the shop is not in this test"),
+                shopMan = NotInThisTest.Manager<ShopMan>(),
                 tables = new MapTables(), rewards = board.rewards, objects = board.objects, board = new ManagersMapBoard(board.m, othersHearHandIn: () => { }),
                 clock = time, text = k => k ?? "",
                 activities = new NoMapActivities(), shop = new NoOrderListListeners(), pushShop = new NoOrderListListeners(), analytics = new NoMapAnalytics(),

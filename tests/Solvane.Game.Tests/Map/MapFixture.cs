@@ -75,7 +75,7 @@ public sealed class MapFixture
         map = new MapManagers(new MapServices
         {
             conditions = () => conditions, features = () => features,
-            shopMan = () => throw new InvalidOperationException("the shop is not in this test"),
+            shopMan = NotInThisTest.Manager<ShopMan>(),
             clock = TimeProvider.System,
             tables = tables,
             rewards = board.rewards,

@@ -37,7 +37,7 @@ public sealed class TaskManTests
 
     TaskMan Make() => new(new TaskManServices
     {
-        features = () => mFeatures, shop = () => throw new InvalidOperationException("the shop is not in this test"),
+        features = () => mFeatures, shop = NotInThisTest.Manager<ShopMan>(),
         goals = () => mGoals, mergeLevel = () => mLevel,
         format = (key, args) => string.Format(System.Globalization.CultureInfo.InvariantCulture, key!, args),
         objectName = id => id == 12000103 ? "Teapot" : null,
@@ -71,7 +71,7 @@ public sealed class TaskManTests
         other.activeBoard.Reset(2, 3, 1);
         var m = new TaskMan(new TaskManServices
         {
-            features = () => mFeatures, shop = () => throw new InvalidOperationException("the shop is not in this test"),
+            features = () => mFeatures, shop = NotInThisTest.Manager<ShopMan>(),
             goals = () => mGoals, mainWorld = () => main,
             format = (key, args) => string.Format(System.Globalization.CultureInfo.InvariantCulture, key!, args),
         });

@@ -224,7 +224,7 @@ public sealed class ShopProviderTests
         f.AddCoins(CoinType.Gem, 1000);
         var goals = new TaskMan(new TaskManServices
         {
-            features = () => throw new InvalidOperationException("the feature gate is not in this test"),
+            features = NotInThisTest.Manager<FeatureUnlockMan>(),
             goals = () => new Dictionary<int, GoalConfig>
             {
                 [1] = new() { Id = 1, Type = GoalType.ShopFlashSaleBuy, DescKey = "Buy {0}" },
