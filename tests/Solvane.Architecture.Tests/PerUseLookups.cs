@@ -86,9 +86,10 @@ public static class PerUseLookups
         "PlatformSDK",
         // A game's own services, made once per game object: its account, purchases and block puzzle, what its
         // board's view and tap-target search read of it, the rules around its boards, its reward economy and texts,
-        // the shop its pack cells sell through and its red dots' answers.
+        // the shop its pack cells sell through, its red dots' answers and which orders want an item.
         "GameAccount", "GamePurchaseTotals", "GamePorts", "GameBoardView", "GameOrderTapSources",
         "GameAroundBoardRules", "GameRewardEconomy", "GameRewardTexts", "GamePackShop", "GameNoticeSources",
+        "GameItemIndicatorQueries",
     };
 
     /// <summary>The methods the frame loop calls, every frame or every tick: a lookup there runs as often.</summary>

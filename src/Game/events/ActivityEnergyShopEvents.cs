@@ -7,15 +7,15 @@ namespace SolvaneMerge;
 /// end of the first active event the energy advert names (its row's <c>energyEvent</c>), and the packs of the running
 /// season kind.
 /// </summary>
-public sealed class ActivityEnergyShopEvents(Func<ActivityMan?> activities) : IEnergyShopEvents
+public sealed class ActivityEnergyShopEvents(Func<ActivityMan> activities) : IEnergyShopEvents
 {
     public string? battlePassBannerAsset =>
-        activities()?.Lookup<BPEvent>(ActivityType.BpEvent) is { EventActive: true, UserStarted: true, PlusActive: false } pass
+        activities().Lookup<BPEvent>(ActivityType.BpEvent) is { EventActive: true, UserStarted: true, PlusActive: false } pass
             ? pass.DetailConfig?.EnergyBannerAsset ?? ""
             : null;
 
     public long? energyEventEnd =>
-        activities()?.ActivityList.FirstOrDefault(e => e.EventActive && e.ActiveConfig is { EnergyEvent: true }) is { } e ? e.TimestampEnd : null;
+        activities().ActivityList.FirstOrDefault(e => e.EventActive && e.ActiveConfig is { EnergyEvent: true }) is { } e ? e.TimestampEnd : null;
 
-    public ShopProviderEventPack? seasonPacks => (activities()?.SeasonEventAny as IEventPackOwner)?.PackProvider;
+    public ShopProviderEventPack? seasonPacks => (activities().SeasonEventAny as IEventPackOwner)?.PackProvider;
 }

@@ -110,9 +110,9 @@ public static class ActivityManagers
 }
 
 /// <summary>The live events by kind, for the menu entries: the current activity manager's.</summary>
-public sealed class ActivityEntrySource(Func<ActivityMan?> man) : IActivityEntrySource
+public sealed class ActivityEntrySource(Func<ActivityMan> man) : IActivityEntrySource
 {
-    public IEntryActivity? Get(ActivityKind kind) => man()?.Lookup(ActivityEvent.TypeOf(kind));
+    public IEntryActivity? Get(ActivityKind kind) => man().Lookup(ActivityEvent.TypeOf(kind));
 }
 
 /// <summary>Event tokens reach the event of their kind; every other event reward goes on to <paramref name="inner"/>.</summary>

@@ -9,7 +9,7 @@ namespace SolvaneMerge;
 /// their orders (a task panel), the energy, merge, bingo, star pass and versus kinds as a panel that leads into them
 /// (an entry panel); other kinds are not listed.
 /// </summary>
-public sealed class ActivityTaskListEvents(Func<ActivityMan?> man) : ITaskListEvents
+public sealed class ActivityTaskListEvents(Func<ActivityMan> man) : ITaskListEvents
 {
     readonly Dictionary<ActivityEvent, ITaskListEvent> mViews = new(ReferenceEqualityComparer.Instance);
 
@@ -17,7 +17,7 @@ public sealed class ActivityTaskListEvents(Func<ActivityMan?> man) : ITaskListEv
     {
         get
         {
-            if (man() is not { } m) return [];
+            var m = man();
             var list = new List<ITaskListEvent>();
             foreach (var e in m.ActivityList)
             {
@@ -33,7 +33,7 @@ public sealed class ActivityTaskListEvents(Func<ActivityMan?> man) : ITaskListEv
         }
     }
 
-    public int readyTaskCount => man()?.ReadyTaskCount() ?? 0;
+    public int readyTaskCount => man().ReadyTaskCount();
 
     public ITaskListEvent? ViewOf(object? target) => target switch
     {

@@ -13,7 +13,7 @@ public interface IRunningEvents
 }
 
 /// <summary>The events of the current activity manager (a restart makes a new one); none while there is none.</summary>
-public sealed class ActivityManEvents(Func<ActivityMan?> man) : IRunningEvents
+public sealed class ActivityManEvents(Func<ActivityMan> man) : IRunningEvents
 {
-    public ActivityEvent? Lookup(ActivityType type, int id = 0) => man()?.Lookup(type, id);
+    public ActivityEvent? Lookup(ActivityType type, int id = 0) => man().Lookup(type, id);
 }

@@ -399,11 +399,11 @@ public sealed class GameHallManager : Component, IDisposable
             if (game is Game withSettings) OverDefault<IBoardColorSetting>(scope, () => new GameBoardColorSetting(withSettings.settings));
             // The welfare centre reads the player's rewarded-ad features.
             if (game is Game) OverDefault(scope, () => WelfareSources.Of(game));
-            OverDefault<IActivityEntrySource>(scope, () => new ActivityEntrySource(() => ActivityManagers.Of(game)));
+            OverDefault<IActivityEntrySource>(scope, () => new ActivityEntrySource(() => game.GetManager<ActivityMan>()));
             // The menu entries read this game's shop managers, switches and feature unlocks.
             OverDefault(scope, () => HudEntryServices.Of(game));
             // The task list shows the running events with orders in their panels.
-            OverDefault<ITaskListEvents>(scope, () => new ActivityTaskListEvents(() => ActivityManagers.Of(game)));
+            OverDefault<ITaskListEvents>(scope, () => new ActivityTaskListEvents(() => game.GetManager<ActivityMan>()));
             // The feature windows' unlock rows, the board's condition events, the three-day activity, the push shop's
             // offers and the way back to the map: this game's, once its managers are made.
             OverDefault(scope, () => ManagerSource<FeatureUnlockMan>.Of(game));
@@ -430,7 +430,7 @@ public sealed class GameHallManager : Component, IDisposable
             OverDefault<ITopBarValues>(scope, () => new GameTopBarValues(game));
             OverDefault<IEventEnergyPort>(scope, () => new RaceEnergyView(() => game.GetManager<ActivityEnergyMan>()));
             // Items are marked with the orders that want them and the running race's energy they carry.
-            OverDefault<IItemIndicatorQueries>(scope, () => new GameItemIndicatorQueries(() => game));
+            OverDefault<IItemIndicatorQueries>(scope, () => new GameItemIndicatorQueries(game));
             // The board's wallpapers are this game's choice and rows.
             if (game is Game withWallpapers && scope.Find<IBoardWallpapers>() == null) scope.Add<IBoardWallpapers>(new GameBoardWallpapers(withWallpapers));
             // The board's view reads this game's events, daily order, map tasks and tables; its item art the rows' pictures.
@@ -444,11 +444,11 @@ public sealed class GameHallManager : Component, IDisposable
             // Hand-ins and claims play on after their windows close, on this game's root.
             if (scope.Find<IGlobalRoutines>() == null) scope.Add<IGlobalRoutines>(new GameGlobalRoutines(game));
             // The event panels, reward tracks and the pass bag show this game's running events.
-            if (scope.Find<IRunningEvents>() == null) scope.Add<IRunningEvents>(new ActivityManEvents(() => ActivityManagers.Of(game)));
+            if (scope.Find<IRunningEvents>() == null) scope.Add<IRunningEvents>(new ActivityManEvents(() => game.GetManager<ActivityMan>()));
             if (scope.Find<IOrderTapSources>() == null) scope.Add<IOrderTapSources>(new GameOrderTapSources(game));
             if (scope.Find<IBoardChangeConditions>() == null) scope.Add<IBoardChangeConditions>(new FlashSaleBoardConditions(() => game.GetManager<NewUserFlashSaleMan>()));
-            OverDefault<ISystemIconSource>(scope, () => new GameSystemIcons(() => ActivityManagers.Of(game), () => game.GetManager<Day3TaskMan>()));
-            OverDefault<IEnergyShopEvents>(scope, () => new ActivityEnergyShopEvents(() => ActivityManagers.Of(game)));
+            OverDefault<ISystemIconSource>(scope, () => new GameSystemIcons(() => game.GetManager<ActivityMan>(), () => game.GetManager<Day3TaskMan>()));
+            OverDefault<IEnergyShopEvents>(scope, () => new ActivityEnergyShopEvents(() => game.GetManager<ActivityMan>()));
             // The energy shops and the shop's buff banner read this game's energy, adverts, first purchase and race energy.
             OverDefault<IEnergyShopGame>(scope, () => GameEnergyShop.Of(game, scope.Get<IGlobalRoutines>()));
             // The pack cells and the prices on buy buttons sell through this game's shop and read its store's prices.

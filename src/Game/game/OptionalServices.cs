@@ -123,13 +123,6 @@ public static class OptionalServices
         new("WelfareSources.customGift", "the welfare centre's sources of a scope with no merge game, and a game's until its creation pass ends: no custom gift runs"),
         new("AdsFeatureWelfare.misc", "the welfare centre's sources of a scope with no merge game, and a game's until its creation pass ends: no ad feature offers energy"),
         new("AdsAllowance.rewardMan", "the welfare centre's allowances of a scope with no merge game: there is no merge game to grant an advert's reward in"),
-        // The game's ports the hall registers when it makes the game (RegisterManagers), before the start-up's update
-        // check, common resources and creation pass: until that pass ends they answer none.
-        new("ActivityEntrySource.man", "registered when the hall makes the game, before its creation pass: until it ends the menu shows no live event"),
-        new("ActivityTaskListEvents.man", "registered when the hall makes the game, before its creation pass: until it ends the task list shows no event panel"),
-        new("ActivityManEvents.man", "registered when the hall makes the game, before its creation pass: until it ends no event panel, track or pass bag shows an event"),
-        new("ActivityEnergyShopEvents.activities", "registered when the hall makes the game, before its creation pass: until it ends the energy shops list no event offer"),
-        new("GameSystemIcons.activities", "registered when the hall makes the game, before its creation pass: until it ends no event's system icon shows"),
     ];
 
     /// <summary>Whether a manager that is a <paramref name="type"/> may be missing from a created game.</summary>

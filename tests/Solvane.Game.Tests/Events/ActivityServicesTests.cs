@@ -162,7 +162,6 @@ public sealed class ActivityServicesTests : IDisposable
         Assert.Same(gem, source.Get(ActivityKind.GemSpecial));
         Assert.Equal(ActivityKind.GemSpecial, source.Get(ActivityKind.GemSpecial)!.kind);
         Assert.Null(source.Get(ActivityKind.Season));
-        Assert.Null(new ActivityEntrySource(() => null).Get(ActivityKind.GemSpecial));
     }
 
     /// <summary>A kind whose orders record each re-check; it offers one order for items 11 and 12.</summary>

@@ -140,7 +140,7 @@ public sealed class RaceEnergyView(Func<ActivityEnergyMan> energy) : IEventEnerg
 /// <summary>The running game's race, its energy and the world its board view shows.</summary>
 public static class RaceEnergyWiring
 {
-    public static PvpEvent? Race(global::Game game) => ActivityManagers.Of(game)?.Lookup<PvpEvent>(ActivityType.PvpEvent);
+    public static PvpEvent? Race(global::Game game) => game.GetManager<ActivityMan>().Lookup<PvpEvent>(ActivityType.PvpEvent);
 
     /// <summary>The board side of <paramref name="game"/>'s race energy, over the board view of the scope it is made in.</summary>
     public static RaceBoardEnergy BoardPort(global::Game game, IMergeEventPort inner)

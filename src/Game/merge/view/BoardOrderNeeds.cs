@@ -24,29 +24,29 @@ public sealed class FlashSaleBoardConditions(Func<NewUserFlashSaleMan> sale) : I
 /// event on its own board; the bingo events and the generic events wherever the board is; and the race whose energy
 /// the item carries.
 /// </summary>
-public sealed class GameItemIndicatorQueries(Func<global::Game?> game) : IItemIndicatorQueries
+public sealed class GameItemIndicatorQueries(global::Game game) : IItemIndicatorQueries
 {
-    ActivityMan? activities => game() is { } g ? ActivityManagers.Of(g) : null;
+    ActivityMan activities => game.GetManager<ActivityMan>();
 
     public bool IsNeededInDefaultOrder(int tid) =>
-        BoardViewWrapper.IsMainBoard() && (game()?.GetManager<SchoolMan>().IsTaskItem(tid) ?? false);
+        BoardViewWrapper.IsMainBoard() && game.GetManager<SchoolMan>().IsTaskItem(tid);
 
     public bool IsNeededInDailyOrder(int tid) =>
-        BoardViewWrapper.IsMainBoard() && game()?.GetManager<DailyTaskMan>().GetNeedsItemTask(tid) != null;
+        BoardViewWrapper.IsMainBoard() && game.GetManager<DailyTaskMan>().GetNeedsItemTask(tid) != null;
 
     public bool IsNeededInSeasonEvent(int tid) =>
-        activities?.SeasonEventAny is { TaskVisible: true } season && season.World?.World is { } world
+        activities.SeasonEventAny is { TaskVisible: true } season && season.World?.World is { } world
         && ReferenceEquals(world, BoardViewWrapper.GetCurrentWorld()) && Lists(season, tid);
 
     public bool IsNeededInBingoEvent(int tid) =>
-        activities is { } m && (Lists(m.Lookup(ActivityType.BingoEvent), tid) || Lists(m.Lookup(ActivityType.SebingoEvent), tid));
+        Lists(activities.Lookup(ActivityType.BingoEvent), tid) || Lists(activities.Lookup(ActivityType.SebingoEvent), tid);
 
     public bool IsNeededInGenericEvent(int tid) =>
-        activities is { } m
-        && (Lists(Qualifies(m.Lookup(ActivityType.GenericEvent)), tid) || Lists(Qualifies(m.Lookup(ActivityType.SpecialGenericEvent)), tid));
+        Lists(Qualifies(activities.Lookup(ActivityType.GenericEvent)), tid)
+        || Lists(Qualifies(activities.Lookup(ActivityType.SpecialGenericEvent)), tid);
 
     public int? visiblePvpEventId =>
-        game() is { } g && RaceEnergyWiring.Race(g) is { TaskVisible: true } r ? r.Id : null;
+        RaceEnergyWiring.Race(game) is { TaskVisible: true } r ? r.Id : null;
 
     static ActivityEvent? Qualifies(ActivityEvent? e) => e is { EntryAllowed: true, TaskVisible: true } ? e : null;
 

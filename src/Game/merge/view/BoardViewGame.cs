@@ -48,9 +48,9 @@ public readonly record struct BoardWallpaperRows(MergeBoardConfig? board, ObjWal
 /// <summary>A game's answers, registered by its root: its events, daily order, map tasks and tables, of its current run.</summary>
 public sealed class GameBoardView(global::Game game) : IBoardViewGame
 {
-    public MergeWorld? timedEventWorld => TimedEventManagers.Of(game)?.world;
+    public MergeWorld? timedEventWorld => game.GetManager<TimedEventsMan>().world;
     public PvpEvent? race => RaceEnergyWiring.Race(game);
-    public ActivityEvent? seasonEvent => ActivityManagers.Of(game)?.SeasonEventAny;
+    public ActivityEvent? seasonEvent => game.GetManager<ActivityMan>().SeasonEventAny;
     public bool isDailyOrderUnlocked => game.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(FeatureEntry.FeatureDailyOrder);
     public bool isDailyRewardClaimed => game.GetManager<DailyOrderMan>().IsRewardClaimed();
 

@@ -279,12 +279,15 @@ public static class BoardViewWrapper
         for (int i = n.ChildCount - 1; i >= 0; i--) n.GetChild(i).Destroy();
     }
 
-    /// <summary>On the main board, opens the gift box window (the reward pack); a build without it says so in the log.</summary>
+    /// <summary>
+    /// On the main board, opens the gift box window (the reward pack); while it is named as not in this build
+    /// (<see cref="UIConfig.NotInThisBuild"/>) it says so in the log instead.
+    /// </summary>
     public static void OpenGiftBox()
     {
         if (!IsMainBoard()) return;
         var res = UIConfig.Get("UIMergeRewardPack");
-        if (UIManager.HasInstance && UITemplateRegistry.Has(res.templateGroup, res.templatePath)) res.Open();
-        else GameLog.Board.Info("gift box window is not in this build");
+        if (UIConfig.IsNotInThisBuild(res)) GameLog.Board.Info("gift box window is not in this build");
+        else res.Open();
     }
 }

@@ -40,9 +40,9 @@ public sealed class NoSystemIcons : ISystemIconSource
 }
 
 /// <summary>The running game's icons of its events' detail rows and its three-day activities' rows.</summary>
-public sealed class GameSystemIcons(Func<ActivityMan?> activities, Func<Day3TaskMan> day3) : ISystemIconSource
+public sealed class GameSystemIcons(Func<ActivityMan> activities, Func<Day3TaskMan> day3) : ISystemIconSource
 {
-    public string? EventDetailIcon(int activityId) => activities()?.FindDetail(activityId)?.Icon;
+    public string? EventDetailIcon(int activityId) => activities().FindDetail(activityId)?.Icon;
     public string? ThreeDayTaskIcon(int activityId) => day3().GetThreeDTaskActConfig(activityId)?.Icon;
 }
 
